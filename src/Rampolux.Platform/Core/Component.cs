@@ -1,0 +1,75 @@
+using System.Collections;
+
+namespace Rampolux.Platform;
+
+/// <summary>
+/// Game logic attached to a scene object. Override the lifecycle stages you need; the engine only
+/// calls the stages a component type overrides.
+/// </summary>
+public abstract class Component
+{
+    bool enabledValue = true;
+
+    public SceneObject sceneObject { get; private set; } = null!;
+    public Transform transform => sceneObject.transform;
+    public string name => sceneObject.name;
+    public string tag => sceneObject.tag;
+
+    internal LifecycleStages Stages { get; private set; }
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+    internal bool QueuedForStart { get; set; }
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>A disabled component gets no frame stages; its routines keep running.</summary>
+    public bool enabled
+    {
+        get => enabledValue;
+        set
+        {
+            if (enabledValue == value) return;
+            enabledValue = value;
+            if (!Awoken || IsDestroyed || !sceneObject.activeInHierarchy) return;
+            if (value) Engine.CallEnable(this);
+            else Engine.CallDisable(this);
+        }
+    }
+
+    public bool isActiveAndEnabled => enabledValue && !IsDestroyed && sceneObject.activeInHierarchy;
+
+    internal void Attach(SceneObject owner)
+    {
+        sceneObject = owner;
+        Stages = LifecycleStagesOf.Type(GetType());
+    }
+
+    // Lifecycle stages, in the order the engine calls them.
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    protected internal virtual void OnBecameVisible() { }
+    protected internal virtual void OnBecameInvisible() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => sceneObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentInChildren<T>(includeInactive);
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class => sceneObject.GetComponentsInChildren<T>(includeInactive);
+
+    /// <summary>Starts a timed routine; its first step runs before this call returns.</summary>
+    public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine is not null) Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => Routines.StopAllOf(this);
+
+    public override string ToString() => $"{GetType().Name} on '{(sceneObject is null ? "?" : sceneObject.name)}'";
+}

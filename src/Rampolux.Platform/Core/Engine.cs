@@ -1,0 +1,278 @@
+namespace Rampolux.Platform;
+
+/// <summary>Points in the frame where engine services (input, physics, animation, cameras) run.</summary>
+public enum FrameStage
+{
+    /// <summary>Devices are read and input-action callbacks run.</summary>
+    Input,
+    /// <summary>One fixed physics step, after the components' physics-step stage; the argument is the step.</summary>
+    PhysicsStep,
+    /// <summary>Animators advance by the frame's game-time step.</summary>
+    Animation,
+    /// <summary>After the after-update stage: visibility from the cameras.</summary>
+    Visibility,
+    /// <summary>After destroyed objects went, at the very end of the frame.</summary>
+    EndOfFrame,
+}
+
+/// <summary>An engine service that runs at some frame stages and forgets its state on reset.</summary>
+public interface IEngineSystem
+{
+    void Run(FrameStage stage, float deltaTime);
+    void Reset();
+}
+
+/// <summary>
+/// The main loop. One frame: input; first-frame stages of new components; frame stages; fixed
+/// physics steps; animators; timed routines; after-update stages; visibility; then the frame is
+/// drawn, and objects destroyed during the frame (and scene loads) take effect at its end.
+/// </summary>
+public static class Engine
+{
+    static readonly ComponentList updaters = new();
+    static readonly ComponentList fixedUpdaters = new();
+    static readonly ComponentList lateUpdaters = new();
+    static readonly List<Component> startQueue = [];
+    static readonly List<Component> deferredAwakenings = [];
+    static readonly List<SceneObject> destroyQueue = [];
+    static readonly List<(IEngineSystem system, FrameStage stage)> systems = [];
+    static int batchDepth;
+    static float physicsAccumulator;
+
+    /// <summary>Called for each component exception besides the log (tests may want to fail on them).</summary>
+    public static Action<Exception, Component>? ExceptionObserver { get; set; }
+
+    public static void AddSystem(IEngineSystem system, params FrameStage[] stages)
+    {
+        foreach (var stage in stages)
+            if (!systems.Contains((system, stage))) systems.Add((system, stage));
+    }
+
+    /// <summary>Forgets every object, routine and clock reading; systems stay registered but reset.</summary>
+    public static void Reset()
+    {
+        batchDepth = 0;
+        deferredAwakenings.Clear();
+        SceneManager.Reset();
+        updaters.Clear();
+        fixedUpdaters.Clear();
+        lateUpdaters.Clear();
+        startQueue.Clear();
+        destroyQueue.Clear();
+        Routines.Reset();
+        Time.Reset();
+        physicsAccumulator = 0f;
+        foreach (var (system, _) in systems.DistinctBy(s => s.system).ToArray()) system.Reset();
+        Log.Clear();
+    }
+
+    /// <summary>One whole frame with the given real time step.</summary>
+    public static void Step(float unscaledDeltaTime)
+    {
+        Simulate(unscaledDeltaTime);
+        EndFrame();
+    }
+
+    /// <summary>Everything of a frame before it is drawn.</summary>
+    public static void Simulate(float unscaledDeltaTime)
+    {
+        Time.frameCount++;
+        Time.unscaledDeltaTime = unscaledDeltaTime;
+        Time.unscaledTime += unscaledDeltaTime;
+        float frameStep = unscaledDeltaTime * Time.timeScale;
+        Time.deltaTime = frameStep;
+        Time.time += frameStep;
+
+        RunSystems(FrameStage.Input, frameStep);
+        RunStarts();
+        updaters.ForEachStarted(static c => c.Update());
+
+        physicsAccumulator += frameStep;
+        // A little slack so that 0.02 s frames do not drift into skipped steps through rounding.
+        while (physicsAccumulator >= Time.fixedDeltaTime - 1e-5f)
+        {
+            physicsAccumulator -= Time.fixedDeltaTime;
+            Time.fixedTime += Time.fixedDeltaTime;
+            Time.deltaTime = Time.fixedDeltaTime;
+            fixedUpdaters.ForEachStarted(static c => c.FixedUpdate());
+            RunSystems(FrameStage.PhysicsStep, Time.fixedDeltaTime);
+        }
+        Time.deltaTime = frameStep;
+
+        RunSystems(FrameStage.Animation, frameStep);
+        Routines.ResumeDue();
+        lateUpdaters.ForEachStarted(static c => c.LateUpdate());
+        RunSystems(FrameStage.Visibility, frameStep);
+    }
+
+    /// <summary>The end of a frame: destroyed objects go, a pending scene load happens.</summary>
+    public static void EndFrame()
+    {
+        DestroyDue();
+        SceneManager.PerformPendingLoad();
+        updaters.Compact();
+        fixedUpdaters.Compact();
+        lateUpdaters.Compact();
+        RunSystems(FrameStage.EndOfFrame, Time.deltaTime);
+    }
+
+    /// <summary>Creation stages of everything created inside the batch wait until the whole batch exists.</summary>
+    public static BatchScope Batch() { batchDepth++; return new BatchScope(); }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        public void Dispose()
+        {
+            if (--batchDepth > 0) return;
+            for (int i = 0; i < deferredAwakenings.Count; i++)
+            {
+                var c = deferredAwakenings[i];
+                if (!c.Awoken && !c.IsDestroyed && c.sceneObject.activeInHierarchy) AwakenNow(c);
+            }
+            deferredAwakenings.Clear();
+        }
+    }
+
+    internal static void Register(Component c)
+    {
+        if ((c.Stages & LifecycleStages.Update) != 0) updaters.Add(c);
+        if ((c.Stages & LifecycleStages.FixedUpdate) != 0) fixedUpdaters.Add(c);
+        if ((c.Stages & LifecycleStages.LateUpdate) != 0) lateUpdaters.Add(c);
+    }
+
+    internal static void Unregister(Component c)
+    {
+        updaters.Remove(c);
+        fixedUpdaters.Remove(c);
+        lateUpdaters.Remove(c);
+    }
+
+    internal static void Awaken(Component c)
+    {
+        if (batchDepth > 0) deferredAwakenings.Add(c);
+        else AwakenNow(c);
+    }
+
+    static void AwakenNow(Component c)
+    {
+        c.Awoken = true;
+        Guard(c, static x => x.Awake());
+        if (c.enabled && !c.IsDestroyed && c.sceneObject.activeInHierarchy) CallEnable(c);
+    }
+
+    internal static void CallEnable(Component c)
+    {
+        if (c.EnabledCalled) return;
+        c.EnabledCalled = true;
+        Guard(c, static x => x.OnEnable());
+        if (!c.Started && !c.QueuedForStart)
+        {
+            c.QueuedForStart = true;
+            startQueue.Add(c);
+        }
+    }
+
+    internal static void CallDisable(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Guard(c, static x => x.OnDisable());
+    }
+
+    internal static void CallDestroy(Component c)
+    {
+        c.IsDestroyed = true;
+        Unregister(c);
+        Guard(c, static x => x.OnDestroy());
+    }
+
+    internal static void QueueDestroy(SceneObject obj) => destroyQueue.Add(obj);
+
+    /// <summary>Runs a stage of one component; an exception is logged with the object's name and the frame goes on.</summary>
+    public static void Guard(Component c, Action<Component> stage)
+    {
+        try
+        {
+            stage(c);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, c.sceneObject.name);
+            ExceptionObserver?.Invoke(e, c);
+        }
+    }
+
+    static void RunStarts()
+    {
+        // Components enabled during this stage start in it too, before their first frame stage.
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.QueuedForStart = false;
+            if (c.Started || !c.isActiveAndEnabled) continue;
+            c.Started = true;
+            Guard(c, static x => x.Start());
+        }
+        startQueue.Clear();
+    }
+
+    static void RunSystems(FrameStage stage, float deltaTime)
+    {
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].stage == stage) systems[i].system.Run(stage, deltaTime);
+    }
+
+    static void DestroyDue()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var obj = destroyQueue[i];
+            if (obj.IsDestroyed) { destroyQueue.RemoveAt(i--); continue; }
+            if (obj.DestroyAt > Time.time) continue;
+            destroyQueue.RemoveAt(i--);
+            obj.DestroyNow();
+        }
+    }
+
+    /// <summary>A stage's components in registration order; removal leaves a hole that the frame's end closes.</summary>
+    sealed class ComponentList
+    {
+        readonly List<Component?> items = [];
+        readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
+        bool holes;
+
+        public void Add(Component c)
+        {
+            index[c] = items.Count;
+            items.Add(c);
+        }
+
+        public void Remove(Component c)
+        {
+            if (!index.Remove(c, out int at)) return;
+            items[at] = null;
+            holes = true;
+        }
+
+        public void Clear() { items.Clear(); index.Clear(); holes = false; }
+
+        public void ForEachStarted(Action<Component> stage)
+        {
+            int count = items.Count; // components added during the stage wait for the next frame
+            for (int i = 0; i < count; i++)
+            {
+                var c = items[i];
+                if (c is null || !c.Started || !c.enabled || !c.sceneObject.activeInHierarchy) continue;
+                Guard(c, stage);
+            }
+        }
+
+        public void Compact()
+        {
+            if (!holes) return;
+            items.RemoveAll(static c => c is null);
+            for (int i = 0; i < items.Count; i++) index[items[i]!] = i;
+            holes = false;
+        }
+    }
+}

@@ -1,0 +1,39 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Rampolux.Platform;
+
+[Flags]
+internal enum LifecycleStages
+{
+    None = 0,
+    Update = 1,
+    FixedUpdate = 2,
+    LateUpdate = 4,
+    Visibility = 8,
+}
+
+/// <summary>Which per-frame stages a component type overrides, found once per type.</summary>
+internal static class LifecycleStagesOf
+{
+    static readonly ConcurrentDictionary<Type, LifecycleStages> cache = new();
+
+    public static LifecycleStages Type(Type type) => cache.GetOrAdd(type, Find);
+
+    static LifecycleStages Find(Type type)
+    {
+        var stages = LifecycleStages.None;
+        if (Overrides(type, nameof(Component.Update))) stages |= LifecycleStages.Update;
+        if (Overrides(type, nameof(Component.FixedUpdate))) stages |= LifecycleStages.FixedUpdate;
+        if (Overrides(type, nameof(Component.LateUpdate))) stages |= LifecycleStages.LateUpdate;
+        if (Overrides(type, nameof(Component.OnBecameVisible)) || Overrides(type, nameof(Component.OnBecameInvisible)))
+            stages |= LifecycleStages.Visibility;
+        return stages;
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        var found = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Array.Empty<Type>());
+        return found is not null && found.GetBaseDefinition().DeclaringType == typeof(Component) && found.DeclaringType != typeof(Component);
+    }
+}

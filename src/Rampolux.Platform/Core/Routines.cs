@@ -1,0 +1,168 @@
+using System.Collections;
+
+namespace Rampolux.Platform;
+
+/// <summary>Wait a number of seconds of game time. Immutable, so a component may keep and reuse one.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Wait until a condition holds, checked once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> condition { get; } = condition;
+}
+
+/// <summary>
+/// A timed routine: an iterator whose yields say what to wait for — null for one frame, a
+/// <see cref="WaitForSeconds"/>, a <see cref="WaitUntil"/>, or another routine (or iterator,
+/// started as a nested routine) to finish.
+/// </summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator steps)
+    {
+        this.owner = owner;
+        this.steps = steps;
+    }
+
+    internal readonly Component owner;
+    internal readonly IEnumerator steps;
+    internal int waitFrame = -1;
+    internal float resumeAt = float.NegativeInfinity;
+    internal Routine? waitingOn;
+    internal Routine? waitedBy;
+    internal Func<bool>? until;
+
+    public bool IsFinished { get; internal set; }
+}
+
+/// <summary>Runs the timed routines of all components once per frame, after the animators.</summary>
+public static class Routines
+{
+    static readonly List<Routine> running = [];
+    static readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
+
+    public static int RunningCount => running.Count;
+
+    internal static Routine Start(Component owner, IEnumerator steps)
+    {
+        var routine = new Routine(owner, steps);
+        if (!owner.sceneObject.activeInHierarchy || owner.IsDestroyed)
+        {
+            Log.Warning($"Routine not started: '{owner.sceneObject.name}' is inactive");
+            routine.IsFinished = true;
+            return routine;
+        }
+        running.Add(routine);
+        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = [];
+        list.Add(routine);
+        Advance(routine);
+        return routine;
+    }
+
+    public static void Stop(Routine routine)
+    {
+        if (routine.IsFinished) return;
+        Finish(routine, resumeWaiter: false);
+        if (routine.waitingOn is { } child) Stop(child);
+    }
+
+    internal static void StopAllOf(Component owner)
+    {
+        if (!byOwner.Remove(owner, out var list)) return;
+        foreach (var routine in list)
+        {
+            routine.IsFinished = true;
+            routine.waitedBy = null;
+        }
+    }
+
+    internal static void Reset()
+    {
+        running.Clear();
+        byOwner.Clear();
+    }
+
+    internal static void ResumeDue()
+    {
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var routine = running[i];
+            if (!routine.IsFinished && IsDue(routine)) Advance(routine);
+        }
+        running.RemoveAll(static r => r.IsFinished);
+    }
+
+    static bool IsDue(Routine r)
+    {
+        if (r.waitingOn is not null) return false; // resumed by the nested routine when it finishes
+        if (Time.frameCount <= r.waitFrame) return false;
+        if (Time.time < r.resumeAt) return false;
+        return r.until is null || r.until();
+    }
+
+    static void Advance(Routine r)
+    {
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = r.steps.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, r.owner.sceneObject.name);
+                Engine.ExceptionObserver?.Invoke(e, r.owner);
+                more = false;
+            }
+            if (r.IsFinished) return; // stopped from inside its own step
+            if (!more) { Finish(r, resumeWaiter: true); return; }
+
+            r.waitFrame = Time.frameCount;
+            r.resumeAt = float.NegativeInfinity;
+            r.until = null;
+            r.waitingOn = null;
+            switch (r.steps.Current)
+            {
+                case WaitForSeconds wait:
+                    r.resumeAt = Time.time + wait.seconds;
+                    return;
+                case WaitUntil wait:
+                    r.until = wait.condition;
+                    return;
+                case Routine nested:
+                    if (nested.IsFinished) continue;
+                    r.waitingOn = nested;
+                    nested.waitedBy = r;
+                    return;
+                case IEnumerator nestedSteps:
+                    var child = Start(r.owner, nestedSteps);
+                    if (child.IsFinished) continue;
+                    r.waitingOn = child;
+                    child.waitedBy = r;
+                    return;
+                default:
+                    return; // null or anything else: one frame
+            }
+        }
+    }
+
+    static void Finish(Routine r, bool resumeWaiter)
+    {
+        r.IsFinished = true;
+        if (byOwner.TryGetValue(r.owner, out var list))
+        {
+            list.Remove(r);
+            if (list.Count == 0) byOwner.Remove(r.owner);
+        }
+        var waiter = r.waitedBy;
+        r.waitedBy = null;
+        if (waiter is null || waiter.IsFinished) return;
+        waiter.waitingOn = null;
+        if (resumeWaiter) Advance(waiter);
+    }
+}

@@ -1,0 +1,289 @@
+using System.Numerics;
+
+namespace Rampolux.Platform;
+
+/// <summary>An object of a scene: name, tag, layer, active flag, transform, children and components.</summary>
+public sealed class SceneObject
+{
+    static int nextId = 1;
+    readonly List<Component> components = [];
+    bool activeSelfValue = true;
+
+    public SceneObject(string name = "Object", Transform? parent = null)
+    {
+        this.name = name;
+        id = nextId++;
+        transform = new Transform(this);
+        scene = parent?.sceneObject.scene ?? SceneManager.SceneForNewObjects;
+        if (parent is null) scene.AddRoot(this);
+        else transform.SetParent(parent, worldPositionStays: false);
+    }
+
+    public string name { get; set; }
+    public string tag { get; set; } = "Untagged";
+    public int layer { get; set; }
+    public int id { get; }
+    public Transform transform { get; }
+    public Scene scene { get; private set; }
+    public bool IsDestroyed { get; private set; }
+    internal float DestroyAt { get; set; } = float.PositiveInfinity;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool activeSelf => activeSelfValue;
+
+    public bool activeInHierarchy => activeSelfValue && !IsDestroyed && (transform.parent?.sceneObject.activeInHierarchy ?? true);
+
+    public bool CompareTag(string other) => tag == other;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfValue == value || IsDestroyed) return;
+        bool was = activeInHierarchy;
+        activeSelfValue = value;
+        ApplyActivationChange(was);
+    }
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component component)
+    {
+        component.Attach(this);
+        components.Add(component);
+        Engine.Register(component);
+        if (activeInHierarchy) Engine.Awaken(component);
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    public Component? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    public T[] GetComponents<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) found.Add(t);
+        return found.ToArray();
+    }
+
+    /// <summary>The first component of a type on this object or below it (this object first, then depth first).</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public T[] GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        CollectInChildren(found, includeInactive);
+        return found.ToArray();
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = transform; t is not null; t = t.parent)
+        {
+            var found = t.sceneObject.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    internal void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return;
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) found.Add(t);
+        foreach (var child in transform.Children)
+            child.sceneObject.CollectInChildren(found, includeInactive);
+    }
+
+    /// <summary>Destroys the object at the end of the frame, or after a delay in game time; the earliest deadline wins.</summary>
+    public static void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj is null || obj.IsDestroyed) return;
+        float at = Time.time + MathF.Max(0f, delay);
+        if (at < obj.DestroyAt)
+        {
+            bool queued = !float.IsPositiveInfinity(obj.DestroyAt);
+            obj.DestroyAt = at;
+            if (!queued) Engine.QueueDestroy(obj);
+        }
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public static void DontDestroyOnLoad(SceneObject obj)
+    {
+        var root = obj;
+        while (root.transform.parent is not null) root = root.transform.parent.sceneObject;
+        root.MoveToScene(SceneManager.Persistent);
+    }
+
+    public static SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.Roots)
+            {
+                var found = root.FindTagged(tag);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    public static SceneObject[] FindAllWithTag(string tag)
+    {
+        var found = new List<SceneObject>();
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.Roots)
+                root.CollectTagged(tag, found);
+        return found.ToArray();
+    }
+
+    /// <summary>All components of a type in all loaded scenes (active ones only unless asked).</summary>
+    public static T[] FindComponents<T>(bool includeInactive = false) where T : class
+    {
+        var found = new List<T>();
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.Roots)
+                root.CollectInChildren(found, includeInactive);
+        return found.ToArray();
+    }
+
+    public static T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in SceneManager.LoadedScenes)
+            foreach (var root in scene.Roots)
+            {
+                var found = root.GetComponentInChildren<T>(includeInactive);
+                if (found is not null) return found;
+            }
+        return null;
+    }
+
+    public override string ToString() => $"SceneObject '{name}' #{id}";
+
+    SceneObject? FindTagged(string wanted)
+    {
+        if (!activeInHierarchy) return null;
+        if (tag == wanted) return this;
+        foreach (var child in transform.Children)
+        {
+            var found = child.sceneObject.FindTagged(wanted);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    void CollectTagged(string wanted, List<SceneObject> found)
+    {
+        if (!activeInHierarchy) return;
+        if (tag == wanted) found.Add(this);
+        foreach (var child in transform.Children) child.sceneObject.CollectTagged(wanted, found);
+    }
+
+    internal void OnParentChanged()
+    {
+        var parent = transform.parent;
+        if (parent is null)
+        {
+            scene.AddRoot(this);
+        }
+        else
+        {
+            scene.RemoveRoot(this);
+            SetSceneRecursive(parent.sceneObject.scene);
+        }
+    }
+
+    internal void MoveToScene(Scene target)
+    {
+        if (scene == target) return;
+        scene.RemoveRoot(this);
+        SetSceneRecursive(target);
+        target.AddRoot(this);
+    }
+
+    void SetSceneRecursive(Scene target)
+    {
+        scene = target;
+        foreach (var child in transform.Children) child.sceneObject.SetSceneRecursive(target);
+    }
+
+    /// <summary>Runs the enable or disable stages after activeInHierarchy may have changed.</summary>
+    internal void ApplyActivationChange(bool wasActiveInHierarchy)
+    {
+        bool now = activeInHierarchy;
+        if (now == wasActiveInHierarchy) return;
+        if (now) Activate();
+        else Deactivate();
+    }
+
+    void Activate()
+    {
+        // Only the subtree whose own flags are on becomes active.
+        if (!activeSelfValue) return;
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsDestroyed) continue;
+            if (!c.Awoken) Engine.Awaken(c);
+            else if (c.enabled) Engine.CallEnable(c);
+        }
+        foreach (var child in transform.Children.ToArray()) child.sceneObject.Activate();
+    }
+
+    void Deactivate()
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c.IsDestroyed || !c.Awoken) continue;
+            Routines.StopAllOf(c);
+            if (c.enabled) Engine.CallDisable(c);
+        }
+        foreach (var child in transform.Children.ToArray())
+            if (child.sceneObject.activeSelfValue) child.sceneObject.Deactivate();
+    }
+
+    /// <summary>Destroys this object and its children now: disable, destroy stages, then removal.</summary>
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        foreach (var child in transform.Children.ToArray()) child.sceneObject.DestroyNow();
+        bool wasActive = activeInHierarchy;
+        foreach (var c in components.ToArray())
+        {
+            if (!c.Awoken) { c.IsDestroyed = true; Engine.Unregister(c); continue; }
+            Routines.StopAllOf(c);
+            if (wasActive && c.enabled) Engine.CallDisable(c);
+            Engine.CallDestroy(c);
+        }
+        IsDestroyed = true;
+        if (transform.parent is null) scene.RemoveRoot(this);
+        transform.DetachFromParent();
+    }
+
+    public SceneObject CreateChild(string childName, Vector3 localPosition = default)
+    {
+        var child = new SceneObject(childName, transform);
+        child.transform.localPosition = localPosition;
+        return child;
+    }
+}

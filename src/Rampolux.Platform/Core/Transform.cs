@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Rampolux.Platform;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// Placement of a scene object. The world matrix is parent × local. The world rotation and the
+/// lossy scale are that matrix read as a rotation followed by a signed scale: a mirror (negative
+/// scale) stays in the lossy scale and flips the angles of the rotations below it.
+/// </summary>
+public sealed class Transform
+{
+    readonly List<Transform> children = [];
+    Vector3 localPositionValue;
+    Quaternion localRotationValue = Quaternion.Identity;
+    Vector3 localScaleValue = Vector3.One;
+
+    bool worldDirty = true;
+    Matrix4x4 worldMatrix;
+    Quaternion worldRotation;
+    Vector3 worldLossyScale;
+
+    internal Transform(SceneObject owner) => sceneObject = owner;
+
+    public SceneObject sceneObject { get; }
+    public Transform? parent { get; private set; }
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; MarkDirty(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = Quaternion.Normalize(value); MarkDirty(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; MarkDirty(); }
+    }
+
+    public Vector3 localEulerAngles
+    {
+        get => Rotation.ToEuler(localRotationValue);
+        set => localRotation = Rotation.Euler(value);
+    }
+
+    public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
+
+    public Vector3 position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set => localPosition = parent is null ? value : parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set => localRotation = parent is null
+            ? value
+            : Rotation.Mirror(Quaternion.Inverse(parent.rotation) * value, Signs(parent.lossyScale));
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Rotation.ToEuler(rotation);
+        set => rotation = Rotation.Euler(value);
+    }
+
+    public Vector3 lossyScale { get { Refresh(); return worldLossyScale; } }
+
+    public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{sceneObject.name}' cannot become its own descendant");
+
+        Vector3 keptPosition = position;
+        Quaternion keptRotation = rotation;
+        Vector3 keptScale = lossyScale;
+        bool wasActive = sceneObject.activeInHierarchy;
+
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        sceneObject.OnParentChanged();
+
+        if (worldPositionStays)
+        {
+            position = keptPosition;
+            rotation = keptRotation;
+            Vector3 parentScale = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDivide(keptScale.X, parentScale.X), SafeDivide(keptScale.Y, parentScale.Y), SafeDivide(keptScale.Z, parentScale.Z));
+        }
+        else
+        {
+            MarkDirty();
+        }
+        sceneObject.ApplyActivationChange(wasActive);
+    }
+
+    public Transform? Find(string name)
+    {
+        foreach (var child in children)
+            if (child.sceneObject.name == name) return child;
+        return null;
+    }
+
+    public void Translate(Vector3 delta, Space relativeTo = Space.Self)
+    {
+        position += relativeTo == Space.Self ? Vector3.Transform(delta, rotation) : delta;
+    }
+
+    /// <summary>Turns by Euler angles in degrees, about the own axes (in world space) or the world axes.</summary>
+    public void Rotate(Vector3 eulerDegrees, Space relativeTo = Space.Self)
+    {
+        var turn = Rotation.Euler(eulerDegrees);
+        rotation = relativeTo == Space.Self ? rotation * turn : turn * rotation;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space relativeTo = Space.Self)
+    {
+        var turn = Rotation.AngleAxis(degrees, axis);
+        rotation = relativeTo == Space.Self ? rotation * turn : turn * rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, localToWorldMatrix);
+
+    /// <summary>World point to local space. Axes with zero scale map to 0 instead of failing.</summary>
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Vector3 offset = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
+        Vector3 scale = lossyScale;
+        return new Vector3(SafeDivide(offset.X, scale.X), SafeDivide(offset.Y, scale.Y), SafeDivide(offset.Z, scale.Z));
+    }
+
+    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, rotation);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    internal void DetachFromParent()
+    {
+        parent?.children.Remove(this);
+        parent = null;
+    }
+
+    void MarkDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        foreach (var child in children) child.MarkDirty();
+    }
+
+    void Refresh()
+    {
+        if (!worldDirty) return;
+        Matrix4x4 local = Matrix4x4.CreateScale(localScaleValue)
+            * Matrix4x4.CreateFromQuaternion(localRotationValue)
+            * Matrix4x4.CreateTranslation(localPositionValue);
+        if (parent is null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotationValue;
+            worldLossyScale = localScaleValue;
+        }
+        else
+        {
+            Vector3 parentScale = parent.lossyScale;
+            worldMatrix = local * parent.localToWorldMatrix; // row vectors: local first, then parent
+            worldRotation = Quaternion.Normalize(parent.rotation * Rotation.Mirror(localRotationValue, Signs(parentScale)));
+            worldLossyScale = parentScale * localScaleValue;
+        }
+        worldDirty = false;
+    }
+
+    /// <summary>Signs of a scale; a zero scale counts as positive so it changes nothing in the other axes.</summary>
+    static Vector3 Signs(Vector3 scale) =>
+        new(scale.X < 0 ? -1 : 1, scale.Y < 0 ? -1 : 1, scale.Z < 0 ? -1 : 1);
+
+    static float SafeDivide(float value, float by) => by == 0f ? 0f : value / by;
+}
