@@ -1,0 +1,70 @@
+using System.Collections.Concurrent;
+
+namespace Rampolux.Platform;
+
+/// <summary>
+/// Assets by type and name (sprites, clips, animator controllers, templates, action sets...).
+/// Each asset kind registers a provider that loads a name from content/ on first use; tests may
+/// register assets directly.
+/// </summary>
+public static class Assets
+{
+    static readonly ConcurrentDictionary<Type, Func<string, object?>> providers = new();
+    static readonly ConcurrentDictionary<(Type, string), object> cache = new();
+
+    public static void AddProvider<T>(Func<string, T?> load) where T : class => providers[typeof(T)] = load;
+
+    public static void Register<T>(string name, T asset) where T : class => cache[(typeof(T), name)] = asset;
+
+    public static T? Find<T>(string name) where T : class => Find(typeof(T), name) as T;
+
+    /// <summary>The asset of a type and name, loaded by the type's provider on first use; null when there is none.</summary>
+    public static object? Find(Type type, string name)
+    {
+        if (cache.TryGetValue((type, name), out var found)) return found;
+        if (!providers.TryGetValue(type, out var load)) return null;
+        var loaded = load(name);
+        if (loaded is not null) cache[(type, name)] = loaded;
+        return loaded;
+    }
+
+    public static bool HasProvider(Type type) => providers.ContainsKey(type);
+
+    /// <summary>Forgets loaded and registered assets (providers stay).</summary>
+    public static void Clear() => cache.Clear();
+}
+
+/// <summary>A problem in a content file, with the file, the line and what is at fault.</summary>
+public sealed class ContentException(string file, int line, string message)
+    : Exception($"{file}:{line}: {message}")
+{
+    public string File { get; } = file;
+    public int Line { get; } = line;
+    public string Problem { get; } = message;
+}
+
+/// <summary>Finds the content/ folder: RAMPOLUX_CONTENT, beside the program, or in a folder above it.</summary>
+public static class ContentPaths
+{
+    static string? root;
+
+    public static string Root
+    {
+        get => root ??= Locate();
+        set => root = value;
+    }
+
+    public static string Combine(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    static string Locate()
+    {
+        var fromEnvironment = Environment.GetEnvironmentVariable("RAMPOLUX_CONTENT");
+        if (!string.IsNullOrEmpty(fromEnvironment) && Directory.Exists(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("No content/ folder beside the program or above it (set RAMPOLUX_CONTENT)");
+    }
+}
