@@ -81,7 +81,7 @@ public static class Engine
         Time.unscaledTime += unscaledDeltaTime;
         float frameStep = unscaledDeltaTime * Time.timeScale;
         Time.deltaTime = frameStep;
-        Time.time += frameStep;
+        Time.timeAsDouble += frameStep;
 
         RunSystems(FrameStage.Input, frameStep);
         RunStarts();
@@ -228,7 +228,7 @@ public static class Engine
         {
             var obj = destroyQueue[i];
             if (obj.IsDestroyed) { destroyQueue.RemoveAt(i--); continue; }
-            if (obj.DestroyAt > Time.time) continue;
+            if (obj.DestroyAt > Time.timeAsDouble) continue;
             destroyQueue.RemoveAt(i--);
             obj.DestroyNow();
         }

@@ -30,7 +30,7 @@ public sealed class Routine
     internal readonly Component owner;
     internal readonly IEnumerator steps;
     internal int waitFrame = -1;
-    internal float resumeAt = float.NegativeInfinity;
+    internal double resumeAt = double.NegativeInfinity;
     internal Routine? waitingOn;
     internal Routine? waitedBy;
     internal Func<bool>? until;
@@ -100,7 +100,7 @@ public static class Routines
     {
         if (r.waitingOn is not null) return false; // resumed by the nested routine when it finishes
         if (Time.frameCount <= r.waitFrame) return false;
-        if (Time.time < r.resumeAt) return false;
+        if (Time.timeAsDouble < r.resumeAt) return false;
         return r.until is null || r.until();
     }
 
@@ -123,13 +123,13 @@ public static class Routines
             if (!more) { Finish(r, resumeWaiter: true); return; }
 
             r.waitFrame = Time.frameCount;
-            r.resumeAt = float.NegativeInfinity;
+            r.resumeAt = double.NegativeInfinity;
             r.until = null;
             r.waitingOn = null;
             switch (r.steps.Current)
             {
                 case WaitForSeconds wait:
-                    r.resumeAt = Time.time + wait.seconds;
+                    r.resumeAt = Time.timeAsDouble + wait.seconds;
                     return;
                 case WaitUntil wait:
                     r.until = wait.condition;

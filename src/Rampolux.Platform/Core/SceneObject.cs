@@ -26,7 +26,7 @@ public sealed class SceneObject
     public Transform transform { get; }
     public Scene scene { get; private set; }
     public bool IsDestroyed { get; private set; }
-    internal float DestroyAt { get; set; } = float.PositiveInfinity;
+    internal double DestroyAt { get; set; } = double.PositiveInfinity;
 
     public IReadOnlyList<Component> Components => components;
 
@@ -121,10 +121,10 @@ public sealed class SceneObject
     public static void Destroy(SceneObject? obj, float delay = 0f)
     {
         if (obj is null || obj.IsDestroyed) return;
-        float at = Time.time + MathF.Max(0f, delay);
+        double at = Time.timeAsDouble + Math.Max(0f, delay);
         if (at < obj.DestroyAt)
         {
-            bool queued = !float.IsPositiveInfinity(obj.DestroyAt);
+            bool queued = !double.IsPositiveInfinity(obj.DestroyAt);
             obj.DestroyAt = at;
             if (!queued) Engine.QueueDestroy(obj);
         }

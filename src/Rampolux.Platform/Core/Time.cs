@@ -6,7 +6,10 @@ public static class Time
     public const float fixedDeltaTime = 0.02f;
 
     /// <summary>Game time in seconds; stands still while timeScale is 0.</summary>
-    public static float time { get; internal set; }
+    public static float time => (float)timeAsDouble;
+
+    /// <summary>Game time kept in double so that sums of frame steps do not drift below a deadline.</summary>
+    public static double timeAsDouble { get; internal set; }
 
     /// <summary>This frame's game-time step (the fixed step inside physics steps).</summary>
     public static float deltaTime { get; internal set; }
@@ -29,7 +32,8 @@ public static class Time
 
     internal static void Reset()
     {
-        time = deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0f;
+        timeAsDouble = 0;
+        deltaTime = unscaledTime = unscaledDeltaTime = fixedTime = 0f;
         frameCount = 0;
         scale = 1f;
     }

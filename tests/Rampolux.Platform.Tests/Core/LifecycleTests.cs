@@ -1,0 +1,249 @@
+using Rampolux.Platform;
+
+namespace Rampolux.Platform.Tests.Core;
+
+public class LifecycleTests : EngineTest
+{
+    [Fact]
+    public void Loaded_scene_runs_every_creation_and_enable_stage_before_any_first_frame_stage()
+    {
+        SceneManager.SetBuildList([new SceneEntry("two", _ => { Recorded("a"); Recorded("b", Recorded("c").transform); })]);
+        SceneManager.LoadNow(0);
+        Assert.Equal(["a.Awake", "a.OnEnable", "c.Awake", "c.OnEnable", "b.Awake", "b.OnEnable"], Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        Engine.Step(Time.fixedDeltaTime);
+        Assert.Equal(
+            ["a.Start", "c.Start", "b.Start", "a.Update", "c.Update", "b.Update",
+             "a.FixedUpdate", "c.FixedUpdate", "b.FixedUpdate", "a.LateUpdate", "c.LateUpdate", "b.LateUpdate"],
+            Recorder.Journal);
+    }
+
+    [Fact]
+    public void A_copy_made_during_a_frame_awakes_at_once_and_starts_on_the_next_frame()
+    {
+        var template = ObjectTemplate.FromFactory("copy", () => Recorded("copy"));
+        var spawner = new SceneObject("spawner").AddComponent<Spawner>();
+        spawner.template = template;
+        Frames(1);
+        Assert.Equal(["copy.Awake", "copy.OnEnable"], Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        spawner.template = null;
+        Frames(1);
+        Assert.Equal("copy.Start", Recorder.Journal[0]);
+        Assert.Contains("copy.Update", Recorder.Journal);
+    }
+
+    sealed class Spawner : Component
+    {
+        public ObjectTemplate? template;
+        protected internal override void Update() => template?.Instantiate();
+    }
+
+    [Fact]
+    public void Template_copy_is_placed_before_its_creation_stage_runs()
+    {
+        var seen = System.Numerics.Vector3.Zero;
+        var template = ObjectTemplate.FromFactory("probe", () =>
+        {
+            var o = new SceneObject("probe");
+            o.AddComponent<PositionProbe>().report = p => seen = p;
+            return o;
+        });
+        var parent = new SceneObject("parent");
+        parent.transform.localScale = new(-1, 1, 1);
+        parent.transform.position = new(10, 0, 0);
+
+        var copy = template.Instantiate(new(3, 2, 0), System.Numerics.Quaternion.Identity, parent.transform);
+        Assert.Equal(new(3, 2, 0), seen);
+        Assert.Equal(new(7, 2, 0), copy.transform.localPosition);
+    }
+
+    sealed class PositionProbe : Component
+    {
+        public Action<System.Numerics.Vector3>? report;
+        protected internal override void Awake() => report?.Invoke(transform.position);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_the_subtree_and_stops_routines_reactivating_enables_again()
+    {
+        var parent = Recorded("parent");
+        var child = Recorded("child", parent.transform);
+        var ticker = child.AddComponent<Ticker>();
+        Frames(2);
+        int ticks = ticker.ticks;
+        Recorder.Journal.Clear();
+
+        parent.SetActive(false);
+        Assert.Equal(["parent.OnDisable", "child.OnDisable"], Recorder.Journal);
+        Assert.False(child.activeInHierarchy);
+        Assert.True(child.activeSelf);
+        Frames(3);
+        Assert.Equal(ticks, ticker.ticks);
+        Assert.DoesNotContain("child.Update", Recorder.Journal);
+
+        Recorder.Journal.Clear();
+        parent.SetActive(true);
+        Assert.Equal(["parent.OnEnable", "child.OnEnable"], Recorder.Journal);
+        Frames(3);
+        Assert.Equal(ticks, ticker.ticks); // the routine stays stopped
+        Assert.Contains("child.Update", Recorder.Journal);
+        Assert.DoesNotContain("child.Start", Recorder.Journal);
+    }
+
+    sealed class Ticker : Component
+    {
+        public int ticks;
+        protected internal override void Start() => StartRoutine(Tick());
+        System.Collections.IEnumerator Tick()
+        {
+            while (true) { ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void An_object_created_inactive_awakes_only_when_first_activated()
+    {
+        var parent = new SceneObject("parent");
+        parent.SetActive(false);
+        Recorded("child", parent.transform);
+        Assert.Empty(Recorder.Journal);
+        parent.SetActive(true);
+        Assert.Equal(["child.Awake", "child.OnEnable"], Recorder.Journal);
+    }
+
+    [Fact]
+    public void Disabling_a_component_stops_its_frame_stages_but_not_its_routines()
+    {
+        var obj = Recorded("obj");
+        var ticker = obj.AddComponent<Ticker>();
+        Frames(1);
+        var recorder = obj.GetComponent<Recorder>()!;
+        recorder.enabled = false;
+        ticker.enabled = false;
+        Recorder.Journal.Clear();
+        int ticks = ticker.ticks;
+        Frames(2);
+        Assert.DoesNotContain("obj.Update", Recorder.Journal);
+        Assert.Equal(ticks + 2, ticker.ticks);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(0.1f, 6)]
+    [InlineData(1f, 60)]
+    public void Destroy_happens_at_the_end_of_the_frame_that_reaches_the_delay(float delay, int framesAlive)
+    {
+        var obj = Recorded("doomed");
+        Frames(1);
+        SceneObject.Destroy(obj, delay);
+        int frames = 0;
+        while (!obj.IsDestroyed && frames < 200) { Engine.Step(Frame); frames++; }
+        Assert.Equal(framesAlive, frames);
+        Assert.Equal(["doomed.OnDisable", "doomed.OnDestroy"], Recorder.Journal.TakeLast(2));
+        Assert.Empty(SceneManager.activeScene.Roots);
+    }
+
+    [Fact]
+    public void The_earliest_destroy_deadline_wins()
+    {
+        var obj = new SceneObject("doomed");
+        SceneObject.Destroy(obj, 5f);
+        SceneObject.Destroy(obj, 0.05f);
+        SceneObject.Destroy(obj, 3f);
+        Frames(4);
+        Assert.True(obj.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_throwing_component_is_logged_with_its_object_name_and_the_frame_goes_on()
+    {
+        new SceneObject("bad").AddComponent<Thrower>();
+        var good = Recorded("good");
+        Frames(2);
+        Assert.Equal(2, Log.Exceptions);
+        Assert.True(Log.Contains("'bad'", LogLevel.Exception));
+        Assert.Equal(2, Recorder.Journal.Count(e => e == "good.Update"));
+    }
+
+    sealed class Thrower : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Kept_objects_survive_a_scene_load_and_the_rest_is_destroyed()
+    {
+        SceneManager.SetBuildList([new SceneEntry("first", _ => { Recorded("kept"); Recorded("local"); }), new SceneEntry("second", _ => Recorded("fresh"))]);
+        SceneManager.LoadNow(0);
+        SceneObject.DontDestroyOnLoad(SceneObject.FindComponent<Recorder>()!.sceneObject);
+        Recorder.Journal.Clear();
+
+        SceneManager.LoadScene(1);
+        Assert.Equal(0, SceneManager.activeScene.buildIndex); // loads happen at the end of the frame
+        Frames(1);
+        Assert.Equal("second", SceneManager.activeScene.name);
+        string[] frameStages = [".Start", ".Update", ".FixedUpdate", ".LateUpdate"];
+        Assert.Equal(["local.OnDisable", "local.OnDestroy", "fresh.Awake", "fresh.OnEnable"],
+            Recorder.Journal.Where(e => !frameStages.Any(e.EndsWith)));
+        Assert.NotNull(SceneObject.FindComponents<Recorder>().SingleOrDefault(r => r.name == "kept"));
+    }
+
+    [Fact]
+    public void Background_load_waits_for_activation()
+    {
+        SceneManager.SetBuildList([new SceneEntry("story", _ => { }), new SceneEntry("level", _ => Recorded("level"))]);
+        SceneManager.LoadNow(0);
+        var operation = SceneManager.LoadSceneAsync(1)!;
+        operation.allowSceneActivation = false;
+        Frames(5);
+        Assert.Equal("story", SceneManager.activeScene.name);
+        Assert.Equal(0.9f, operation.progress);
+        Assert.False(operation.isDone);
+
+        operation.allowSceneActivation = true;
+        Frames(1);
+        Assert.True(operation.isDone);
+        Assert.Equal(1, SceneManager.activeScene.buildIndex);
+    }
+
+    [Fact]
+    public void Finds_by_tag_child_name_and_component_type_including_inactive_when_asked()
+    {
+        var root = new SceneObject("monster") { tag = "Player" };
+        var head = new SceneObject("Head", root.transform);
+        head.AddComponent<Recorder>();
+        head.SetActive(false);
+
+        Assert.Same(root, SceneObject.FindWithTag("Player"));
+        Assert.Same(head.transform, root.transform.Find("Head"));
+        Assert.Null(root.GetComponentInChildren<Recorder>());
+        Assert.NotNull(root.GetComponentInChildren<Recorder>(includeInactive: true));
+        Assert.Empty(SceneObject.FindComponents<Recorder>());
+        Assert.Single(SceneObject.FindComponents<Recorder>(includeInactive: true));
+        Assert.NotEqual(root.id, head.id);
+    }
+
+    [Fact]
+    public void Time_scale_zero_freezes_game_time_and_physics_steps_but_not_frames()
+    {
+        var obj = Recorded("obj");
+        Time.timeScale = 0f;
+        Frames(10);
+        Assert.Equal(0f, Time.time);
+        Assert.Equal(0f, Time.deltaTime);
+        Assert.Equal(10 * Frame, Time.unscaledTime, 5);
+        Assert.DoesNotContain("obj.FixedUpdate", Recorder.Journal);
+        Assert.Equal(10, Recorder.Journal.Count(e => e == "obj.Update"));
+    }
+
+    [Fact]
+    public void Physics_steps_follow_game_time_in_fixed_steps()
+    {
+        Recorded("obj");
+        Frames(60);
+        Assert.Equal(50, Recorder.Journal.Count(e => e == "obj.FixedUpdate"));
+    }
+}

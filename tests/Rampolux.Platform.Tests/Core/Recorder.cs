@@ -1,0 +1,44 @@
+using Rampolux.Platform;
+
+namespace Rampolux.Platform.Tests.Core;
+
+/// <summary>Writes every lifecycle stage it receives into a shared journal.</summary>
+public sealed class Recorder : Component
+{
+    public static readonly List<string> Journal = [];
+
+    protected internal override void Awake() => Journal.Add($"{name}.Awake");
+    protected internal override void OnEnable() => Journal.Add($"{name}.OnEnable");
+    protected internal override void Start() => Journal.Add($"{name}.Start");
+    protected internal override void Update() => Journal.Add($"{name}.Update");
+    protected internal override void FixedUpdate() => Journal.Add($"{name}.FixedUpdate");
+    protected internal override void LateUpdate() => Journal.Add($"{name}.LateUpdate");
+    protected internal override void OnDisable() => Journal.Add($"{name}.OnDisable");
+    protected internal override void OnDestroy() => Journal.Add($"{name}.OnDestroy");
+}
+
+public abstract class EngineTest : IDisposable
+{
+    protected const float Frame = 1f / 60f;
+
+    protected EngineTest()
+    {
+        Engine.Reset();
+        Recorder.Journal.Clear();
+        SceneManager.CreateEmpty();
+    }
+
+    public void Dispose() => Engine.Reset();
+
+    protected static SceneObject Recorded(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<Recorder>();
+        return obj;
+    }
+
+    protected static void Frames(int count)
+    {
+        for (int i = 0; i < count; i++) Engine.Step(Frame);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Collections;
+using Rampolux.Platform;
+
+namespace Rampolux.Platform.Tests.Core;
+
+public class RoutineTests : EngineTest
+{
+    sealed class Host : Component { }
+
+    readonly List<string> steps = [];
+    readonly Host host;
+
+    public RoutineTests() => host = new SceneObject("host").AddComponent<Host>();
+
+    IEnumerator Waits(object? wait, string label)
+    {
+        steps.Add($"{label}:begin@{Time.frameCount}");
+        yield return wait;
+        steps.Add($"{label}:end@{Time.frameCount}");
+    }
+
+    [Fact]
+    public void The_first_step_runs_inside_the_call_that_starts_it()
+    {
+        host.StartRoutine(Waits(null, "r"));
+        Assert.Equal(["r:begin@0"], steps);
+    }
+
+    [Theory]
+    [InlineData(null, 1)]             // one frame: resumes in the next frame
+    [InlineData(0f, 1)]               // zero seconds: still a later frame
+    [InlineData(0.5f, 30)]
+    [InlineData(1f, 60)]
+    public void Waits_resume_in_the_frame_their_time_is_reached(float? seconds, int frame)
+    {
+        object? wait = seconds is { } s ? new WaitForSeconds(s) : null;
+        host.StartRoutine(Waits(wait, "r"));
+        Frames(100);
+        // Frame N ends at N/60 s; the steps say the frame they ran in.
+        Assert.Equal($"r:end@{frame}", steps[1]);
+    }
+
+    [Fact]
+    public void A_routine_waits_for_a_nested_routine_to_finish()
+    {
+        IEnumerator Outer()
+        {
+            steps.Add("outer:begin");
+            yield return Waits(new WaitForSeconds(0.1f), "inner");
+            steps.Add($"outer:end@{Time.frameCount}");
+        }
+        host.StartRoutine(Outer());
+        Frames(20);
+        Assert.Equal(["outer:begin", "inner:begin@0", "inner:end@6", "outer:end@6"], steps);
+    }
+
+    [Fact]
+    public void A_stopped_routine_never_resumes_and_its_handle_says_finished()
+    {
+        var routine = host.StartRoutine(Waits(new WaitForSeconds(0.1f), "r"));
+        Frames(2);
+        host.StopRoutine(routine);
+        Frames(20);
+        Assert.Equal(["r:begin@0"], steps);
+        Assert.True(routine.IsFinished);
+    }
+
+    [Fact]
+    public void Timed_waits_stand_still_while_the_time_scale_is_zero()
+    {
+        host.StartRoutine(Waits(new WaitForSeconds(0.1f), "timed"));
+        host.StartRoutine(Waits(null, "frame"));
+        Time.timeScale = 0f;
+        Frames(30);
+        Assert.Equal(["timed:begin@0", "frame:begin@0", "frame:end@1"], steps);
+        Time.timeScale = 1f;
+        Frames(6);
+        Assert.Equal("timed:end@36", steps[^1]);
+    }
+
+    [Fact]
+    public void Deactivating_the_object_stops_its_routines_and_none_start_on_an_inactive_object()
+    {
+        var routine = host.StartRoutine(Waits(null, "r"));
+        host.sceneObject.SetActive(false);
+        Frames(3);
+        Assert.True(routine.IsFinished);
+        Assert.Equal(["r:begin@0"], steps);
+
+        var refused = host.StartRoutine(Waits(null, "late"));
+        Assert.True(refused.IsFinished);
+        Assert.DoesNotContain("late:begin@3", steps);
+    }
+
+    [Fact]
+    public void An_exception_in_a_routine_is_logged_and_ends_only_that_routine()
+    {
+        IEnumerator Throws()
+        {
+            yield return null;
+            throw new InvalidOperationException("bad step");
+        }
+        var bad = host.StartRoutine(Throws());
+        host.StartRoutine(Waits(new WaitForSeconds(0.05f), "good"));
+        Frames(5);
+        Assert.True(bad.IsFinished);
+        Assert.Equal(1, Log.Exceptions);
+        Assert.Contains("good:end@3", steps);
+    }
+}
