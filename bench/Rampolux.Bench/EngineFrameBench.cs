@@ -14,9 +14,9 @@ public class EngineFrameBench
         static readonly WaitForSeconds halfSecond = new(0.5f);
         public int pulses;
 
-        protected internal override void Start() => StartRoutine(Pulse());
+        protected override void Start() => StartRoutine(Pulse());
 
-        protected internal override void Update() => transform.localPosition += new Vector3(Time.deltaTime, 0, 0);
+        protected override void Update() => transform.localPosition += new Vector3(Time.deltaTime, 0, 0);
 
         IEnumerator Pulse()
         {

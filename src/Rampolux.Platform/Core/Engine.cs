@@ -85,7 +85,7 @@ public static class Engine
 
         RunSystems(FrameStage.Input, frameStep);
         RunStarts();
-        updaters.ForEachStarted(static c => c.Update());
+        updaters.ForEachStarted(static c => c.RunUpdate());
 
         physicsAccumulator += frameStep;
         // A little slack so that 0.02 s frames do not drift into skipped steps through rounding.
@@ -94,14 +94,14 @@ public static class Engine
             physicsAccumulator -= Time.fixedDeltaTime;
             Time.fixedTime += Time.fixedDeltaTime;
             Time.deltaTime = Time.fixedDeltaTime;
-            fixedUpdaters.ForEachStarted(static c => c.FixedUpdate());
+            fixedUpdaters.ForEachStarted(static c => c.RunFixedUpdate());
             RunSystems(FrameStage.PhysicsStep, Time.fixedDeltaTime);
         }
         Time.deltaTime = frameStep;
 
         RunSystems(FrameStage.Animation, frameStep);
         Routines.ResumeDue();
-        lateUpdaters.ForEachStarted(static c => c.LateUpdate());
+        lateUpdaters.ForEachStarted(static c => c.RunLateUpdate());
         RunSystems(FrameStage.Visibility, frameStep);
     }
 
@@ -156,7 +156,7 @@ public static class Engine
     static void AwakenNow(Component c)
     {
         c.Awoken = true;
-        Guard(c, static x => x.Awake());
+        Guard(c, static x => x.RunAwake());
         if (c.enabled && !c.IsDestroyed && c.sceneObject.activeInHierarchy) CallEnable(c);
     }
 
@@ -164,7 +164,7 @@ public static class Engine
     {
         if (c.EnabledCalled) return;
         c.EnabledCalled = true;
-        Guard(c, static x => x.OnEnable());
+        Guard(c, static x => x.RunOnEnable());
         if (!c.Started && !c.QueuedForStart)
         {
             c.QueuedForStart = true;
@@ -176,14 +176,14 @@ public static class Engine
     {
         if (!c.EnabledCalled) return;
         c.EnabledCalled = false;
-        Guard(c, static x => x.OnDisable());
+        Guard(c, static x => x.RunOnDisable());
     }
 
     internal static void CallDestroy(Component c)
     {
         c.IsDestroyed = true;
         Unregister(c);
-        Guard(c, static x => x.OnDestroy());
+        Guard(c, static x => x.RunOnDestroy());
     }
 
     internal static void QueueDestroy(SceneObject obj) => destroyQueue.Add(obj);
@@ -211,7 +211,7 @@ public static class Engine
             c.QueuedForStart = false;
             if (c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, static x => x.Start());
+            Guard(c, static x => x.RunStart());
         }
         startQueue.Clear();
     }

@@ -23,10 +23,10 @@ internal static class LifecycleStagesOf
     static LifecycleStages Find(Type type)
     {
         var stages = LifecycleStages.None;
-        if (Overrides(type, nameof(Component.Update))) stages |= LifecycleStages.Update;
-        if (Overrides(type, nameof(Component.FixedUpdate))) stages |= LifecycleStages.FixedUpdate;
-        if (Overrides(type, nameof(Component.LateUpdate))) stages |= LifecycleStages.LateUpdate;
-        if (Overrides(type, nameof(Component.OnBecameVisible)) || Overrides(type, nameof(Component.OnBecameInvisible)))
+        if (Overrides(type, "Update")) stages |= LifecycleStages.Update;
+        if (Overrides(type, "FixedUpdate")) stages |= LifecycleStages.FixedUpdate;
+        if (Overrides(type, "LateUpdate")) stages |= LifecycleStages.LateUpdate;
+        if (Overrides(type, "OnBecameVisible") || Overrides(type, "OnBecameInvisible"))
             stages |= LifecycleStages.Visibility;
         return stages;
     }

@@ -38,7 +38,7 @@ public class LifecycleTests : EngineTest
     sealed class Spawner : Component
     {
         public ObjectTemplate? template;
-        protected internal override void Update() => template?.Instantiate();
+        protected override void Update() => template?.Instantiate();
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class LifecycleTests : EngineTest
     sealed class PositionProbe : Component
     {
         public Action<System.Numerics.Vector3>? report;
-        protected internal override void Awake() => report?.Invoke(transform.position);
+        protected override void Awake() => report?.Invoke(transform.position);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class LifecycleTests : EngineTest
     sealed class Ticker : Component
     {
         public int ticks;
-        protected internal override void Start() => StartRoutine(Tick());
+        protected override void Start() => StartRoutine(Tick());
         System.Collections.IEnumerator Tick()
         {
             while (true) { ticks++; yield return null; }
@@ -170,7 +170,7 @@ public class LifecycleTests : EngineTest
 
     sealed class Thrower : Component
     {
-        protected internal override void Update() => throw new InvalidOperationException("boom");
+        protected override void Update() => throw new InvalidOperationException("boom");
     }
 
     [Fact]

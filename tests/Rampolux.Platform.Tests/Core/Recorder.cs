@@ -7,14 +7,14 @@ public sealed class Recorder : Component
 {
     public static readonly List<string> Journal = [];
 
-    protected internal override void Awake() => Journal.Add($"{name}.Awake");
-    protected internal override void OnEnable() => Journal.Add($"{name}.OnEnable");
-    protected internal override void Start() => Journal.Add($"{name}.Start");
-    protected internal override void Update() => Journal.Add($"{name}.Update");
-    protected internal override void FixedUpdate() => Journal.Add($"{name}.FixedUpdate");
-    protected internal override void LateUpdate() => Journal.Add($"{name}.LateUpdate");
-    protected internal override void OnDisable() => Journal.Add($"{name}.OnDisable");
-    protected internal override void OnDestroy() => Journal.Add($"{name}.OnDestroy");
+    protected override void Awake() => Journal.Add($"{name}.Awake");
+    protected override void OnEnable() => Journal.Add($"{name}.OnEnable");
+    protected override void Start() => Journal.Add($"{name}.Start");
+    protected override void Update() => Journal.Add($"{name}.Update");
+    protected override void FixedUpdate() => Journal.Add($"{name}.FixedUpdate");
+    protected override void LateUpdate() => Journal.Add($"{name}.LateUpdate");
+    protected override void OnDisable() => Journal.Add($"{name}.OnDisable");
+    protected override void OnDestroy() => Journal.Add($"{name}.OnDestroy");
 }
 
 public abstract class EngineTest : IDisposable

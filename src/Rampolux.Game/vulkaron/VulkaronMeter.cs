@@ -1,0 +1,166 @@
+using System.Collections;
+using Rampolux.Platform;
+
+namespace Rampolux.Vulkaron;
+
+/// <summary>
+/// The monster's single resource: life and score at once. It drains once the flags switch the drain
+/// on, pays out for destruction, and a full meter runs the timed Zarn phase.
+/// </summary>
+public sealed class VulkaronMeter : Component
+{
+    public enum Phases { Danger = 0, Normal = 1, Zarn = 2 }
+
+    public float fullMeter = 100f;
+    public float startingMeterPercentage = 0.5f;
+    public ConfiguredEvent onZero = new();
+    public ConfiguredEvent onFull = new();
+    public float decreaseSpeed = 5f;
+    bool shouldApplyDecreaseSpeed;
+    Phases currentPhase = Phases.Normal;
+    float decreaseMultiplier = 1f;
+    public float dangerPhaseThresholdPercentage = 0.2f;
+    public float dangerPhaseDecreaseMultiplier = 0.5f;
+    public float zarnPhaseActivationPercentage = 1f;
+    public float zarnPhaseDuration = 10f;
+    public float zarnPhaseTransitionDuration = 2f;
+    public float zarnPhaseReturnPercentage = 0.6f;
+    float zarnTransitionPercentage;
+    readonly CallbackList onZarnEnter = new();
+    readonly CallbackList onZarnExit = new();
+    readonly CallbackList<float> onZarnTransition = new();
+    float meter;
+
+    WaitForSeconds? holdWait;
+
+    public float Meter => meter;
+    public Phases CurrentPhase => currentPhase;
+
+    protected override void Start()
+    {
+        meter = startingMeterPercentage * fullMeter;
+        holdWait = new WaitForSeconds(zarnPhaseDuration);
+    }
+
+    protected override void Update()
+    {
+        if (currentPhase == Phases.Zarn) return;
+
+        float ratio = meter / fullMeter;
+        if (ratio <= dangerPhaseThresholdPercentage)
+        {
+            currentPhase = Phases.Danger;
+            decreaseMultiplier = dangerPhaseDecreaseMultiplier;
+        }
+        else if (ratio >= zarnPhaseActivationPercentage)
+        {
+            StartRoutine(ProcessZarnPhase());
+        }
+        else
+        {
+            currentPhase = Phases.Normal;
+            decreaseMultiplier = 1f;
+        }
+
+        if (shouldApplyDecreaseSpeed) ApplyDelta(-(decreaseSpeed * Time.deltaTime));
+    }
+
+    public void ApplyDelta(float delta)
+    {
+        if (delta < 0f) delta *= decreaseMultiplier;
+        meter += delta;
+        if (meter <= 0f)
+        {
+            meter = 0f;
+            onZero.Invoke();
+        }
+        if (meter >= fullMeter)
+        {
+            meter = fullMeter;
+            onFull.Invoke();
+        }
+    }
+
+    public float GetMeterPercentage() => meter / fullMeter;
+
+    public bool IsZero() => meter == 0f;
+
+    public bool IsInDangerPhase() => currentPhase == Phases.Danger;
+
+    public bool IsInZarnPhase() => currentPhase == Phases.Zarn;
+
+    /// <summary>True for the whole Zarn phase, transitions and hold alike.</summary>
+    public bool IsInZarnPhaseTransition(out float transitionPercentage)
+    {
+        transitionPercentage = zarnTransitionPercentage;
+        return currentPhase == Phases.Zarn;
+    }
+
+    public void SetShouldApplyDecreaseSpeed(bool shouldApplyDecreaseSpeed) => this.shouldApplyDecreaseSpeed = shouldApplyDecreaseSpeed;
+
+    public bool ShouldApplyDecreaseSpeed => shouldApplyDecreaseSpeed;
+
+    public void RegisterZarnEnterEvent(ConfiguredEvent onZarnEnter)
+    {
+        if (onZarnEnter.WiredCount == 0) return;
+        if (currentPhase == Phases.Zarn) onZarnEnter.Invoke();
+        this.onZarnEnter.Subscribe(onZarnEnter.Invoke);
+    }
+
+    public void RegisterZarnExitEvent(ConfiguredEvent onZarnExit)
+    {
+        if (onZarnExit.WiredCount == 0) return;
+        if (currentPhase != Phases.Zarn) onZarnExit.Invoke();
+        this.onZarnExit.Subscribe(onZarnExit.Invoke);
+    }
+
+    public void UnregisterZarnEnterEvent(ConfiguredEvent onZarnEnter) => this.onZarnEnter.Unsubscribe(onZarnEnter.Invoke);
+
+    public void UnregisterZarnExitEvent(ConfiguredEvent onZarnExit) => this.onZarnExit.Unsubscribe(onZarnExit.Invoke);
+
+    public void RegisterZarnTransactionEvent(Action<float> onZarnTransition)
+    {
+        onZarnTransition(zarnTransitionPercentage);
+        this.onZarnTransition.Subscribe(onZarnTransition);
+    }
+
+    public void UnregisterZarnTransactionEvent(Action<float> onZarnTransition)
+    {
+        onZarnTransition(zarnTransitionPercentage);
+        this.onZarnTransition.Unsubscribe(onZarnTransition);
+    }
+
+    IEnumerator ProcessZarnPhase()
+    {
+        currentPhase = Phases.Zarn;
+        decreaseMultiplier = 0f;
+        onZarnEnter.Raise();
+        yield return ZarnPhaseTransition(zarnPhaseTransitionDuration, reverse: false);
+        yield return holdWait;
+        meter = zarnPhaseReturnPercentage * fullMeter;
+        yield return ZarnPhaseTransition(zarnPhaseTransitionDuration, reverse: true);
+        currentPhase = Phases.Normal;
+        decreaseMultiplier = 1f;
+        onZarnExit.Raise();
+    }
+
+    IEnumerator ZarnPhaseTransition(float duration, bool reverse)
+    {
+        float transitionTimer = -Time.deltaTime;
+        SetZarnTransitionPercentage(0f, reverse);
+        while (transitionTimer <= duration)
+        {
+            transitionTimer += Time.deltaTime;
+            SetZarnTransitionPercentage(transitionTimer / duration, reverse);
+            yield return null;
+        }
+        SetZarnTransitionPercentage(1f, reverse);
+    }
+
+    void SetZarnTransitionPercentage(float newPercentage, bool reverse)
+    {
+        float p = reverse ? 1f - newPercentage : newPercentage;
+        zarnTransitionPercentage = p;
+        onZarnTransition.Raise(p);
+    }
+}
