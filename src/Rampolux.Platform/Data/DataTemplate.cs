@@ -21,7 +21,7 @@ public sealed class DataTemplate : ObjectTemplate
         var description = problems.Try(() =>
             new DescriptionReader(file, problems).Read(file.Root ?? throw new ContentException(file.File, 1, $"Template '{name}' is empty")));
         DataTemplate? template = null;
-        if (description is not null && !problems.Any)
+        if (description is not null)
         {
             template = new DataTemplate(name, description);
             using (DataTemplates.Loading(template))

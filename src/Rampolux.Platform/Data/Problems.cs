@@ -8,8 +8,6 @@ sealed class Problems
 {
     readonly List<ContentException> found = [];
 
-    public bool Any => found.Count > 0;
-
     public void Add(ContentException problem) => found.Add(problem);
 
     public void Try(Action step)
@@ -27,9 +25,4 @@ sealed class Problems
     /// <summary>The problems in reading order: the file's own by line, then those of the files it uses.</summary>
     public IReadOnlyList<ContentException> InOrder(string mainFile) =>
         found.OrderBy(p => p.File == mainFile ? 0 : 1).ThenBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ToArray();
-
-    public void ThrowFirst(string mainFile)
-    {
-        if (found.Count > 0) throw InOrder(mainFile)[0];
-    }
 }

@@ -149,7 +149,7 @@ public static class SceneData
         if (file is not null)
         {
             var descriptions = problems.Try(() => ReadObjects(file, problems));
-            if (descriptions is not null && !problems.Any)
+            if (descriptions is not null)
             {
                 var expander = new PlanExpander(problems);
                 roots = expander.ExpandRoots(descriptions, new Scope(file));
