@@ -31,7 +31,7 @@ public static class ContentCheck
         foreach (var template in FilesIn("templates"))
             problems.AddRange(DataTemplates.Check(Path.GetFileNameWithoutExtension(template)));
 
-        // Each problem once, even when a template's problem also refused the scenes that place it.
+        // Each problem once: a template's problem also refuses the scenes that place it.
         return problems.DistinctBy(p => (p.File, p.Line, p.Problem)).ToArray();
     }
 

@@ -22,7 +22,10 @@ sealed class Problems
         catch (ContentException problem) { found.Add(problem); return null; }
     }
 
-    /// <summary>The problems in reading order: the file's own by line, then those of the files it uses.</summary>
+    /// <summary>
+    /// The problems in reading order: the file's own by line, then those of the files it uses (each
+    /// once, though every instance of a refused template meets it again).
+    /// </summary>
     public IReadOnlyList<ContentException> InOrder(string mainFile) =>
-        found.OrderBy(p => p.File == mainFile ? 0 : 1).ThenBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ToArray();
+        found.DistinctBy(p => (p.File, p.Line, p.Problem)).OrderBy(p => p.File == mainFile ? 0 : 1).ThenBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ToArray();
 }

@@ -90,6 +90,31 @@ public class LoadingTests : DataTest
         Assert.Equal(["off.Awake", "off.OnEnable"], Recorder.Journal);
     }
 
+    [Theory]
+    [InlineData("- name: first\n- name: first\n", 2, "first")]
+    [InlineData("- file: scenes/one.yaml\n", 1, "name")]
+    [InlineData("- name: first\n  path: one\n", 2, "path")]
+    public void Mistakes_in_the_build_list_are_reported(string text, int line, string name)
+    {
+        Write("scenes.yaml", text);
+        var problem = Assert.Throws<ContentException>(SceneData.LoadBuildList);
+        Assert.Equal(("scenes.yaml", line), (problem.File, problem.Line));
+        Assert.Contains(name, problem.Problem);
+    }
+
+    [Theory]
+    [InlineData("layers:\n  3: Lava\n  4: Lava\n", 3, "Lava")]
+    [InlineData("layers:\n  31: Sky\n", 2, "31")]
+    [InlineData("layers:\n  3: Lava\nignoreCollisions:\n  - [Lava, Magma]\n", 4, "Magma")]
+    public void Mistakes_in_the_layers_are_reported_and_change_no_layer(string text, int line, string name)
+    {
+        Write("layers.yaml", text);
+        var problem = Assert.Throws<ContentException>(SceneData.LoadLayers);
+        Assert.Equal(("layers.yaml", line), (problem.File, problem.Line));
+        Assert.Contains(name, problem.Problem);
+        Assert.Equal((8, -1), (Layers.NameToLayer("Ground"), Layers.NameToLayer("Lava")));
+    }
+
     [Fact]
     public void The_content_check_reports_the_problems_of_every_file()
     {

@@ -152,5 +152,15 @@ public class TemplateTests : DataTest
         Assert.NotNull(crate.GetComponent<Counter>());
     }
 
+    [Fact]
+    public void An_override_of_a_child_whose_name_the_template_uses_twice_is_refused()
+    {
+        Write("templates/cart.yaml", "name: Cart\nchildren:\n  - name: Wheel\n  - name: Wheel\n");
+        var problem = Assert.Throws<ContentException>(() =>
+            Build("objects:\n  - template: cart\n    children:\n      - name: Wheel\n        tag: Front\n"));
+        Assert.Equal(("test.yaml", 4), (problem.File, problem.Line));
+        Assert.Contains("Wheel", problem.Problem);
+    }
+
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
 }
