@@ -38,11 +38,6 @@ public static class ComponentTypes
                 Register(type);
     }
 
-    public static bool IsRegistered(Type type)
-    {
-        lock (gate) return byFullName.ContainsKey(FullName(type));
-    }
-
     /// <summary>The registered type of a class name or full name; null with a reason when there is none or the name is ambiguous.</summary>
     public static Type? Find(string name, out string? problem)
     {

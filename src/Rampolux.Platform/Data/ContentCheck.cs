@@ -12,12 +12,10 @@ public static class ContentCheck
         Collect(problems, SceneData.LoadLayers);
         DataTemplates.Install();
 
-        var listed = new List<string>();
         Collect(problems, () =>
         {
             foreach (var entry in SceneData.ReadBuildList())
             {
-                listed.Add(Normalize(entry.File));
                 if (!File.Exists(ContentPaths.Combine(entry.File)))
                     problems.Add(new ContentException(SceneData.BuildListFile, entry.Line, $"Scene '{entry.Name}' names a missing file '{entry.File}'"));
             }

@@ -9,8 +9,6 @@ public sealed class DataTemplate : ObjectTemplate
 
     internal ObjectDescription Description { get; }
 
-    public string File => Description.File.File;
-
     protected override SceneObject Create() =>
         PlanBuilder.Build([plan ?? throw new InvalidOperationException($"Template '{name}' is still loading")])[0];
 

@@ -8,11 +8,9 @@ namespace Rampolux.Platform.Data;
 /// applied and every field value resolved. Building it creates the scene objects; a plan builds
 /// any number of copies.
 /// </summary>
-sealed class ObjectPlan(string name, YamlText file, YamlNode node)
+sealed class ObjectPlan(string name)
 {
     public string Name { get; set; } = name;
-    public YamlText File { get; } = file;
-    public YamlNode Node { get; } = node;
     public string Tag { get; set; } = "Untagged";
     public int Layer { get; set; }
     public bool Active { get; set; } = true;

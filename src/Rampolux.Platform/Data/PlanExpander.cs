@@ -37,11 +37,11 @@ sealed class PlanExpander(Problems problems, string? templateBeingLoaded = null)
     {
         if (d.Template is null)
         {
-            var plan = new ObjectPlan(d.Name!, d.File, d.Node);
+            var plan = new ObjectPlan(d.Name!);
             Apply(plan, d, scope);
             return plan;
         }
-        var instance = ExpandTemplate(d) ?? new ObjectPlan(d.NameForMessages, d.File, d.Node);
+        var instance = ExpandTemplate(d) ?? new ObjectPlan(d.NameForMessages);
         Apply(instance, d, scope);
         return instance;
     }

@@ -7,13 +7,7 @@ public sealed class ScenePlan
 {
     readonly List<ObjectPlan> roots;
 
-    internal ScenePlan(string file, List<ObjectPlan> roots)
-    {
-        File = file;
-        this.roots = roots;
-    }
-
-    public string File { get; }
+    internal ScenePlan(List<ObjectPlan> roots) => this.roots = roots;
 
     public IReadOnlyList<SceneObject> Build() => PlanBuilder.Build(roots);
 }
@@ -157,7 +151,7 @@ public static class SceneData
             }
         }
         problemList = problems.InOrder(fileName);
-        return problemList.Count == 0 ? new ScenePlan(fileName, roots ?? []) : null;
+        return problemList.Count == 0 ? new ScenePlan(roots ?? []) : null;
     }
 
     static List<ObjectDescription> ReadObjects(YamlText file, Problems problems)
