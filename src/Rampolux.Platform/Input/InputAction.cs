@@ -41,8 +41,8 @@ public sealed class InputAction
     /// <summary>This action's bindings, in stored order.</summary>
     public IReadOnlyList<InputBinding> bindings => ownBindings;
 
-    /// <summary>The change of control state at which this action was last enabled; that change does not reach it.</summary>
-    internal long enabledAtChange { get; private set; } = -1;
+    /// <summary>The input event being applied when this action was last enabled; that event does not reach it.</summary>
+    internal long enabledAtEvent { get; private set; } = -1;
 
     public void Enable()
     {
@@ -50,7 +50,7 @@ public sealed class InputAction
         actionMap.asset.ThrowIfDisposed();
         enabled = true;
         phase = InputActionPhase.Waiting;
-        enabledAtChange = InputSystem.CurrentChange;
+        enabledAtEvent = InputSystem.CurrentEvent;
         actionMap.ActionEnabled();
     }
 

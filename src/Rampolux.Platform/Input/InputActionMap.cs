@@ -81,14 +81,14 @@ public sealed class InputActionMap : IEnumerable<InputAction>
     }
 
     /// <summary>Tells every enabled action bound to the control that it was pressed or released.</summary>
-    internal void OnControlChanged(InputControl control, bool pressed, long change)
+    internal void OnControlChanged(InputControl control, bool pressed, long inputEvent)
     {
         if (!asset.AllowsDevice(control.device)) return;
         for (int i = 0; i < paths.Length; i++)
         {
             if (!bindingLive[i] || !paths[i].Matches(control)) continue;
             var action = bindingActions[i];
-            if (action.enabled && action.enabledAtChange != change) action.OnControlChanged(control, pressed);
+            if (action.enabled && action.enabledAtEvent != inputEvent) action.OnControlChanged(control, pressed);
         }
     }
 

@@ -81,7 +81,7 @@ public static class InputLayouts
     public static bool HasControl(string layout, string control)
     {
         if (!layouts.TryGetValue(layout, out var found)) return false;
-        if (found.Controls.Exists(c => string.Equals(c.Name, control, StringComparison.OrdinalIgnoreCase))) return true;
+        if (found.AllControls().Any(c => string.Equals(c.Name, control, StringComparison.OrdinalIgnoreCase))) return true;
         // A control of a base layout such as "<Pointer>/press" exists on every device built on it.
         foreach (var other in layouts.Values)
             if (other != found && other.Extends(found) && HasControl(other.Name, control)) return true;

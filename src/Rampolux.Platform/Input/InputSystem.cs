@@ -38,8 +38,8 @@ public static class InputSystem
     public static IReadOnlyList<Gamepad> gamepads => gamepadList;
     public static IReadOnlyList<InputDevice> devices => deviceList;
 
-    /// <summary>Counts changes of control state; an action enabled during one change does not hear it.</summary>
-    internal static long CurrentChange { get; private set; }
+    /// <summary>Counts applied events; an action enabled while one is applied hears none of its changes ("anyKey" too).</summary>
+    internal static long CurrentEvent { get; private set; }
 
     /// <summary>
     /// The control a path names for writing: "/Gamepad2/start" that device's, "&lt;Gamepad&gt;/start" the first
@@ -184,6 +184,7 @@ public static class InputSystem
 
     static void Apply(in QueuedEvent e)
     {
+        CurrentEvent++;
         switch (e.kind)
         {
             case QueuedEvent.Kind.Control:
@@ -244,7 +245,7 @@ public static class InputSystem
     /// <summary>Tells the maps enabled when the change happened; handlers may enable and disable maps meanwhile.</summary>
     static void TellActions(InputControl control, bool pressed)
     {
-        long change = ++CurrentChange;
+        long change = CurrentEvent;
         int start = mapsBeingToldTop;
         int count = enabledMaps.Count;
         if (mapsBeingTold.Length < start + count) Array.Resize(ref mapsBeingTold, (start + count) * 2);

@@ -28,6 +28,8 @@ public static class Pointers
 {
     public const int MouseId = -1;
     static readonly List<PointerState> active = [new PointerState { id = MouseId }];
+    // Ended touches are reused so that tapping allocates nothing: remember a touch by its id, not by its object.
+    static readonly Stack<PointerState> spare = new();
 
     public static IReadOnlyList<PointerState> Active => active;
     public static PointerState Mouse => active[0];
@@ -39,7 +41,9 @@ public static class Pointers
         if (pointer is null)
         {
             if (!pressed) return; // a touch that was never down
-            pointer = new PointerState { id = id };
+            pointer = spare.Count > 0 ? spare.Pop() : new PointerState();
+            pointer.id = id;
+            pointer.pressed = pointer.pressedThisFrame = pointer.releasedThisFrame = false;
             active.Add(pointer);
         }
         if (pressed && !pointer.pressed) pointer.pressedThisFrame = true;
@@ -52,12 +56,17 @@ public static class Pointers
     public static void BeginFrame()
     {
         for (int i = active.Count - 1; i >= 1; i--)
-            if (!active[i].pressed) active.RemoveAt(i);
+        {
+            if (active[i].pressed) continue;
+            spare.Push(active[i]);
+            active.RemoveAt(i);
+        }
         foreach (var p in active) { p.pressedThisFrame = false; p.releasedThisFrame = false; }
     }
 
     public static void Reset()
     {
+        for (int i = 1; i < active.Count; i++) spare.Push(active[i]);
         active.RemoveRange(1, active.Count - 1);
         var mouse = active[0];
         mouse.pressed = mouse.pressedThisFrame = mouse.releasedThisFrame = false;
