@@ -19,7 +19,14 @@ public static class InputLayouts
     /// <summary>A pointer's pressed-while-down control: the left mouse button, or any finger.</summary>
     public const string Press = "press";
 
-    /// <summary>Keys by where they sit, not by what they type: "a" is the key left of "s" on any layout.</summary>
+    /// <summary>
+    /// Keys by where they sit, not by what they type: "a" is the key left of "s" on any layout. A host
+    /// maps its key codes by meaning: letters to "a".."z", the digit row to "digit0".."digit9", Left/Right/Up/Down
+    /// to "leftArrow"/"rightArrow"/"upArrow"/"downArrow", Back to "backspace", the tilde key to "backquote",
+    /// plus/minus to "equals"/"minus", Control/Alt/Windows to "leftCtrl"/"leftAlt"/"leftMeta" (and "right..."),
+    /// Apps to "contextMenu", the number pad to "numpad0".."numpad9", "numpadPlus", "numpadMinus",
+    /// "numpadMultiply", "numpadDivide", "numpadPeriod".
+    /// </summary>
     public static readonly IReadOnlyList<string> KeyboardKeys =
     [
         "a", "b", "c", "d", "e", "f", "g", "h", "i", "j", "k", "l", "m",
@@ -36,7 +43,11 @@ public static class InputLayouts
         "f1", "f2", "f3", "f4", "f5", "f6", "f7", "f8", "f9", "f10", "f11", "f12",
     ];
 
-    /// <summary>Face buttons by compass position (south is the bottom one), so the layout fits every brand.</summary>
+    /// <summary>
+    /// Face buttons by compass position, so the names fit every brand: A/B/X/Y of an Xbox pad are
+    /// "buttonSouth"/"buttonEast"/"buttonWest"/"buttonNorth"; Back is "select"; stick clicks are "leftStickPress"/"rightStickPress";
+    /// a stick pushed past the host's dead zone presses "leftStick/left" and so on.
+    /// </summary>
     public static readonly IReadOnlyList<string> GamepadButtons =
     [
         "buttonSouth", "buttonEast", "buttonWest", "buttonNorth",
@@ -77,14 +88,14 @@ public static class InputLayouts
 
     public static bool Exists(string layout) => layouts.ContainsKey(layout);
 
-    /// <summary>Whether a device of <paramref name="layout"/> (or of a layout built on it) has that control.</summary>
+    /// <summary>Whether a device of <paramref name="layout"/> or of a layout built on it has that control.</summary>
     public static bool HasControl(string layout, string control)
     {
         if (!layouts.TryGetValue(layout, out var found)) return false;
-        if (found.AllControls().Any(c => string.Equals(c.Name, control, StringComparison.OrdinalIgnoreCase))) return true;
-        // A control of a base layout such as "<Pointer>/press" exists on every device built on it.
-        foreach (var other in layouts.Values)
-            if (other != found && other.Extends(found) && HasControl(other.Name, control)) return true;
+        // "<Pointer>/leftButton" names a mouse's left button, as the mouse is a pointer.
+        foreach (var candidate in layouts.Values)
+            if (candidate.Extends(found) && candidate.AllControls().Any(c => string.Equals(c.Name, control, StringComparison.OrdinalIgnoreCase)))
+                return true;
         return false;
     }
 

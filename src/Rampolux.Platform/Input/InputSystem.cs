@@ -32,6 +32,13 @@ public static class InputSystem
         Engine.AddSystem(new Stage(), FrameStage.Input);
     }
 
+    /// <summary>
+    /// Registers the input stage with the engine (using the input system in any way does too). A service
+    /// that reads <see cref="Pointers"/> at the input stage calls this before registering itself, so that
+    /// it runs after the pointers are up to date.
+    /// </summary>
+    public static void Install() { }
+
     public static Keyboard keyboard { get; }
     public static Mouse mouse { get; }
     public static Touchscreen touchscreen { get; }

@@ -22,7 +22,8 @@ public sealed class PointerState
 /// The pointers of this frame, for the user interface: the mouse is always listed; a touch is listed
 /// from the frame it begins to the frame it ends. The input stage updates them at the start of each
 /// frame, change by change, so a tap that begins and ends within one frame still shows as pressed
-/// and released this frame.
+/// and released this frame. Services reading them at the input stage register after
+/// <see cref="InputSystem.Install"/>.
 /// </summary>
 public static class Pointers
 {
