@@ -22,6 +22,7 @@ public static class InputSystem
     static InputActionMap[] mapsBeingTold = new InputActionMap[16];
     static int mapsBeingToldTop;
     static bool applying;
+    static readonly Stage stage = new();
 
     static InputSystem()
     {
@@ -29,7 +30,7 @@ public static class InputSystem
         mouse = Add(new Mouse(InputLayouts.Mouse, isVirtual: false));
         touchscreen = Add(new Touchscreen(InputLayouts.Touchscreen, isVirtual: false));
         for (int i = 1; i <= MaxGamepads; i++) gamepadList.Add(Add(new Gamepad($"Gamepad{i}", isVirtual: false)));
-        Engine.AddSystem(new Stage(), FrameStage.Input);
+        Install();
     }
 
     /// <summary>
@@ -37,7 +38,7 @@ public static class InputSystem
     /// that reads <see cref="Pointers"/> at the input stage calls this before registering itself, so that
     /// it runs after the pointers are up to date.
     /// </summary>
-    public static void Install() { }
+    public static void Install() => Engine.AddSystem(stage, FrameStage.Input);
 
     public static Keyboard keyboard { get; }
     public static Mouse mouse { get; }
