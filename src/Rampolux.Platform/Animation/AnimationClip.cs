@@ -8,7 +8,7 @@ public readonly record struct AnimationEvent(
     float floatParameter = 0f, int intParameter = 0, string? stringParameter = null);
 
 /// <summary>A sprite shown from a clip time on (until the next frame's time).</summary>
-public readonly record struct SpriteFrame(float time, object sprite, string spriteName);
+public readonly record struct SpriteFrame(float time, object sprite);
 
 public readonly record struct ActivationKey(float time, bool active);
 

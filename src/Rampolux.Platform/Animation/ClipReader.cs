@@ -80,7 +80,7 @@ sealed class ClipReader(YamlText file)
         var name = file.Name(node, "A sprite name");
         var type = AnimationSprites.AssetType ?? throw file.Error(node, "Sprite frames need the rendering layer, which has not told animation its sprite type");
         var sprite = Assets.Find(type, name) ?? throw file.Error(node, $"No sprite named '{name}'");
-        return new SpriteFrame(time, sprite, name);
+        return new SpriteFrame(time, sprite);
     }
 
     /// <summary>{ time, call } with at most one argument: float, int or string.</summary>
