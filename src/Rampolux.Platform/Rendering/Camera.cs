@@ -26,7 +26,7 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    static Camera() => Rendering.Install();
+    static Camera() => RenderingService.Install();
 
     /// <summary>Half the view height in world units.</summary>
     public float orthographicSize { get; set; } = 5f;
@@ -74,16 +74,16 @@ public sealed class Camera : Component
     {
         get
         {
-            foreach (var camera in Rendering.Cameras)
+            foreach (var camera in RenderingService.Cameras)
                 if (camera.sceneObject.CompareTag(MainCameraTag)) return camera;
             return null;
         }
     }
 
     /// <summary>Every enabled camera of an active object, in the order they were enabled.</summary>
-    public static IReadOnlyList<Camera> allCameras => Rendering.Cameras;
+    public static IReadOnlyList<Camera> allCameras => RenderingService.Cameras;
 
-    public static int allCamerasCount => Rendering.Cameras.Count;
+    public static int allCamerasCount => RenderingService.Cameras.Count;
 
     /// <summary>A pointer position (pixels from the top left) as a screen point (pixels from the bottom left).</summary>
     public static Vector3 ScreenPointFromPointer(Vector2 pointer) => new(pointer.X, Screen.height - pointer.Y, 0f);
@@ -125,9 +125,9 @@ public sealed class Camera : Component
 
     public Vector3 WorldToScreenPoint(Vector3 world) => ViewportToScreenPoint(WorldToViewportPoint(world));
 
-    protected override void OnEnable() => Rendering.Cameras.Add(this);
+    protected override void OnEnable() => RenderingService.Cameras.Add(this);
 
-    protected override void OnDisable() => Rendering.Cameras.Remove(this);
+    protected override void OnDisable() => RenderingService.Cameras.Remove(this);
 
     /// <summary>The viewport in pixels of a screen of the given size, origin at the bottom left, clamped to the screen.</summary>
     internal PixelRect PixelRectFor(int screenWidth, int screenHeight)

@@ -14,7 +14,7 @@ public sealed class CameraBrain : Component
     VirtualCamera? live;
 
     /// <summary>The enabled virtual camera with the highest priority (the one enabled last on a tie).</summary>
-    public VirtualCamera? ActiveVirtualCamera => Rendering.HighestPriorityVirtualCamera();
+    public VirtualCamera? ActiveVirtualCamera => RenderingService.HighestPriorityVirtualCamera();
 
     protected override void Awake()
     {
@@ -22,11 +22,11 @@ public sealed class CameraBrain : Component
         if (outputCamera is null) Log.Warning($"CameraBrain has no Camera to drive on {name}");
     }
 
-    protected override void OnEnable() => Rendering.Brains.Add(this);
+    protected override void OnEnable() => RenderingService.Brains.Add(this);
 
     protected override void OnDisable()
     {
-        Rendering.Brains.Remove(this);
+        RenderingService.Brains.Remove(this);
         live = null;
     }
 

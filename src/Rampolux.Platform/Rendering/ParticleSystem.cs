@@ -169,14 +169,14 @@ public sealed class ParticleSystem : Renderer
         base.OnEnable();
         sprite ??= Assets.Find<Sprite>(DefaultSpriteName);
         if (sprite is null) Log.Warning($"No particle sprite for {name}: the default '{DefaultSpriteName}' was not found");
-        Rendering.ParticleSystems.Add(this);
+        RenderingService.ParticleSystems.Add(this);
         if (playOnAwake) Play();
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        Rendering.ParticleSystems.Remove(this);
+        RenderingService.ParticleSystems.Remove(this);
         count = 0;
         emitting = false;
         state = State.Stopped;

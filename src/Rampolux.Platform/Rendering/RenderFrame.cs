@@ -26,7 +26,7 @@ public static class RenderFrame
     public static void Build(int screenWidth, int screenHeight, List<CameraView> views)
     {
         views.Clear();
-        Rendering.Index.Refresh();
+        RenderingService.Index.Refresh();
         SortCamerasByDepth();
         for (int i = 0; i < byDepth.Count; i++)
         {
@@ -48,7 +48,7 @@ public static class RenderFrame
         view.items.Clear();
 
         found.Clear();
-        Rendering.Index.Query(camera.ViewBounds(screenWidth, screenHeight), camera.cullingMask, found);
+        RenderingService.Index.Query(camera.ViewBounds(screenWidth, screenHeight), camera.cullingMask, found);
         found.Sort(drawOrder);
         for (int i = 0; i < found.Count; i++) found[i].AppendDrawItems(view.items);
     }
@@ -57,7 +57,7 @@ public static class RenderFrame
     static void SortCamerasByDepth()
     {
         byDepth.Clear();
-        foreach (var camera in Rendering.Cameras)
+        foreach (var camera in RenderingService.Cameras)
         {
             int at = byDepth.Count;
             while (at > 0 && byDepth[at - 1].depth > camera.depth) at--;

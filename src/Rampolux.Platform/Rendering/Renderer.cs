@@ -13,7 +13,7 @@ public abstract class Renderer : Component
     static int created;
     readonly Action boundsChanged;
 
-    static Renderer() => Rendering.Install();
+    static Renderer() => RenderingService.Install();
 
     protected Renderer()
     {
@@ -35,7 +35,7 @@ public abstract class Renderer : Component
     {
         get
         {
-            Rendering.Index.Refresh();
+            RenderingService.Index.Refresh();
             return IndexEntry.placed ? worldBounds : default;
         }
     }
@@ -55,17 +55,17 @@ public abstract class Renderer : Component
     protected override void OnEnable()
     {
         transform.WorldChanged += boundsChanged;
-        Rendering.Index.Add(this);
+        RenderingService.Index.Add(this);
     }
 
     protected override void OnDisable()
     {
         transform.WorldChanged -= boundsChanged;
-        Rendering.Index.Remove(this);
+        RenderingService.Index.Remove(this);
     }
 
     /// <summary>Call when something that changes the bounds or the cached drawing changed.</summary>
-    internal void MarkBoundsDirty() => Rendering.Index.MarkDirty(this);
+    internal void MarkBoundsDirty() => RenderingService.Index.MarkDirty(this);
 
     /// <summary>The transform's world matrix as a 2D affine map (x and y only).</summary>
     internal static Matrix3x2 World2D(Transform t)

@@ -84,25 +84,33 @@ public static class SpriteLoader
         return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes);
     }
 
+    /// <summary>Reads the pivot from the root element and checks that the whole file is well-formed XML.</summary>
     static Vector2 ReadPivot(string path)
     {
         try
         {
             using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
             reader.MoveToContent();
-            string? text = reader.GetAttribute("data-pivot");
-            if (text is null) return new Vector2(0.5f, 0.5f);
-            var parts = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
-            if (parts.Length == 2
-                && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
-                && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y))
-                return new Vector2(x, y);
-            int line = reader is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 1;
-            throw new ContentException(path, line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
+            var pivot = new Vector2(0.5f, 0.5f);
+            if (reader.MoveToAttribute("data-pivot")) pivot = ParsePivot(path, reader);
+            while (reader.Read()) { }
+            return pivot;
         }
         catch (XmlException e)
         {
             throw new ContentException(path, Math.Max(1, e.LineNumber), e.Message);
         }
+    }
+
+    static Vector2 ParsePivot(string path, XmlReader reader)
+    {
+        string text = reader.Value;
+        var parts = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y))
+            return new Vector2(x, y);
+        int line = reader is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 1;
+        throw new ContentException(path, line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
     }
 }

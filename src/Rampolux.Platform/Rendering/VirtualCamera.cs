@@ -20,7 +20,7 @@ public sealed class VirtualCamera : Component
     // Damping is the time to cover 99% of the way to the target: the remainder after t seconds is e^(-4.6 t / damping).
     const float NegligibleResidualLog = 4.60517f;
 
-    static VirtualCamera() => Rendering.Install();
+    static VirtualCamera() => RenderingService.Install();
 
     public int priority { get; set; } = 10;
 
@@ -46,9 +46,9 @@ public sealed class VirtualCamera : Component
     /// <summary>The noise stage of this virtual camera, or null when it has none.</summary>
     public VirtualCameraNoiseStage? noise => GetComponent<VirtualCameraNoiseStage>();
 
-    protected override void OnEnable() => Rendering.VirtualCameras.Add(this);
+    protected override void OnEnable() => RenderingService.VirtualCameras.Add(this);
 
-    protected override void OnDisable() => Rendering.VirtualCameras.Remove(this);
+    protected override void OnDisable() => RenderingService.VirtualCameras.Remove(this);
 
     /// <summary>Moves toward the target; a cut (the camera just became live) jumps straight to it.</summary>
     internal void Track(float deltaTime, float aspect, bool cut)

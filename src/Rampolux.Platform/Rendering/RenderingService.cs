@@ -8,7 +8,7 @@ namespace Rampolux.Platform.Rendering;
 /// <see cref="Install"/> once at start (renderer and camera types also do it on first use) and draws
 /// the frame from <see cref="RenderFrame.Build"/>.
 /// </summary>
-public static class Rendering
+public static class RenderingService
 {
     static bool installed;
 
