@@ -7,7 +7,7 @@ namespace Rampolux.Platform.Rendering;
 /// </summary>
 internal sealed class RendererIndex
 {
-    const float CellSize = 8f;
+    const float CellSize = 4f;
     const int MaxCellsPerRenderer = 16;
     const float CellLimit = 1e8f; // keeps absurd coordinates inside int range
 
