@@ -16,17 +16,14 @@ public sealed class Pool
 /// </summary>
 public sealed class ObjectPool : Component
 {
-    public static ObjectPool? Instance { get; private set; }
+    static ObjectPool? instance;
+
+    public static ObjectPool? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     public List<Pool> pools = [];
     Dictionary<string, Queue<SceneObject>> poolDictionary = [];
 
-    protected override void Awake() => Instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (Instance == this) Instance = null;
-    }
+    protected override void Awake() => instance = this;
 
     protected override void Start()
     {
