@@ -19,7 +19,6 @@ public sealed class Animator : Component
     double stateTime;
     double previousStateTime;
     int switches; // counts state switches and resets, so a callback that changes the state stops the rest of the step
-    object? shownSprite;
     HashSet<string>? warned;
     float speedValue = 1f;
 
@@ -165,7 +164,7 @@ public sealed class Animator : Component
         {
             binding.FireEvents(previousStateTime, stateTime, state.loop);
             if (step != switches) return;
-            binding.ApplyTracks(ClipTime(state), ref shownSprite);
+            binding.ApplyTracks(ClipTime(state));
         }
         var info = Info();
         foreach (var behaviour in behaviours[current])
@@ -258,7 +257,7 @@ public sealed class Animator : Component
         if (binding is null) return;
         binding.FireEntryEvents();
         if (step != switches) return;
-        binding.ApplyTracks(0f, ref shownSprite);
+        binding.ApplyTracks(0f);
     }
 
     AnimatorStateInfo Info()
@@ -315,7 +314,6 @@ public sealed class Animator : Component
         switches++;
         current = pending = -1;
         stateTime = previousStateTime = 0;
-        shownSprite = null;
         var parameters = bound!.parameters;
         for (int i = 0; i < parameters.Length; i++)
         {
