@@ -276,7 +276,7 @@ public sealed class Animator : Component
     {
         var clip = bound!.states[state].clip;
         if (clip is null) return null;
-        return clipBindings[state] ??= new ClipBinding(clip, sceneObject);
+        return clipBindings[state] ??= new ClipBinding(clip, this);
     }
 
     /// <summary>Takes up a newly set controller: its parameters and a copy of every behaviour of its states.</summary>

@@ -11,14 +11,17 @@ sealed class ClipBinding
 {
     readonly record struct EventCall(Component receiver, Action call);
 
+    readonly Animator animator;
     readonly EventCall[][] eventCalls;
     readonly SceneObject?[] activationTargets;
     readonly Transform?[] transformTargets;
     readonly SpriteRenderer? spriteRenderer;
 
-    public ClipBinding(AnimationClip clip, SceneObject owner)
+    public ClipBinding(AnimationClip clip, Animator animator)
     {
         this.clip = clip;
+        this.animator = animator;
+        var owner = animator.sceneObject;
         eventCalls = new EventCall[clip.events.Length][];
         for (int i = 0; i < eventCalls.Length; i++) eventCalls[i] = Receivers(clip, clip.events[i], owner);
         activationTargets = new SceneObject?[clip.activations.Length];
@@ -64,6 +67,8 @@ sealed class ClipBinding
             var calls = eventCalls[i];
             for (int c = 0; c < calls.Length; c++)
             {
+                // An operation that switches the animator off ends its clip's events too.
+                if (!animator.isActiveAndEnabled) return;
                 try
                 {
                     calls[c].call();
