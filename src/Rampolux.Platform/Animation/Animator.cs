@@ -114,7 +114,7 @@ public sealed class Animator : Component
         return current >= 0 ? Info() : new AnimatorStateInfo(bound!.states[pending >= 0 ? pending : bound.defaultState], 0f);
     }
 
-    /// <summary>The clips the layer plays now: one entry, or none for a state without a clip.</summary>
+    /// <summary>The clips the layer plays now: one entry, or none for a state without a clip (a new array each call).</summary>
     public AnimatorClipInfo[] GetCurrentAnimatorClipInfo(int layerIndex)
     {
         CheckLayer(layerIndex);
