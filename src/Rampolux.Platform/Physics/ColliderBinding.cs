@@ -140,7 +140,16 @@ internal sealed class ColliderBinding
             if (reshaped || body.BodyType == BodyType.Static) WakeNeighbours();
         }
         ApplyFilter();
-        if (fixture!.IsSensor != collider.isTrigger) fixture.IsSensor = collider.isTrigger;
+        if (fixture!.IsSensor != collider.isTrigger)
+        {
+            fixture.IsSensor = collider.isTrigger;
+            // Contacts made before the change must pass Aether's contact filter again: put the fixture in afresh.
+            body.Remove(fixture);
+            body.Add(fixture);
+            layer = -1;
+            ApplyFilter();
+            WakeNeighbours();
+        }
     }
 
     public void ComputeAabb(out AABB aabb)

@@ -6,7 +6,8 @@ namespace Rampolux.Platform.Physics;
 
 /// <summary>
 /// The engine service that owns the Aether world. Each fixed step: moved transforms go into the
-/// bodies, the world steps, bodies go back into the transforms, then trigger enters are delivered.
+/// bodies, the world steps, bodies go back into the transforms, then trigger overlaps are found
+/// and their enters delivered (after the step, when the world is no longer locked).
 /// </summary>
 internal sealed class PhysicsWorld : IEngineSystem
 {
@@ -16,7 +17,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
-    readonly List<ColliderBinding> kinematicColliders = [];
+    readonly List<ColliderBinding> liveTriggers = [];
     readonly QueryReportFixtureDelegate wakeBody;
     World? world;
     Vector2 gravity = DefaultGravity;
@@ -61,7 +62,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     World CreateWorld()
     {
         var created = new World(gravity.ToAether());
-        created.ContactManager.BeginContact = Triggers.OnBeginContact;
+        created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
         return created;
     }
 
@@ -76,7 +77,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         world = null;
         bodies.Clear();
         colliders.Clear();
-        kinematicColliders.Clear();
+        liveTriggers.Clear();
         Triggers.Reset();
         Queries.Reset();
         gravity = DefaultGravity;
@@ -88,18 +89,18 @@ internal sealed class PhysicsWorld : IEngineSystem
         var stepped = World;
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(deltaTime);
 
-        kinematicColliders.Clear();
+        liveTriggers.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var binding = colliders[i];
             binding.Sync();
-            if (binding.IsLive && binding.Body.BodyType == BodyType.Kinematic) kinematicColliders.Add(binding);
+            if (binding.IsLive && binding.IsTrigger) liveTriggers.Add(binding);
         }
 
         stepped.Step(deltaTime);
 
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
-        Triggers.TrackUnsimulatedPairs(kinematicColliders);
+        Triggers.TrackOverlaps(liveTriggers);
         Triggers.Deliver();
     }
 
@@ -112,7 +113,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Unregister(ColliderBinding binding)
     {
         colliders.Remove(binding);
-        kinematicColliders.Remove(binding);
+        liveTriggers.Remove(binding);
         Triggers.Forget(binding);
     }
 

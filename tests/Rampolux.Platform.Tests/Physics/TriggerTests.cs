@@ -114,6 +114,21 @@ public class TriggerTests : PhysicsTest
     }
 
     [Fact]
+    public void A_resting_box_made_a_trigger_falls_through_the_floor_and_both_hear_of_the_overlap()
+    {
+        var floor = Floor().sceneObject.AddComponent<TriggerLog>();
+        var box = Box("crate", new Vector2(0f, 1f), Vector2.One, RigidbodyType2D.Dynamic);
+        Frames(90);
+        Assert.Empty(floor.enters);
+        float resting = box.transform.position.Y;
+
+        box.isTrigger = true;
+        Frames(30);
+        Assert.True(box.transform.position.Y < resting - 0.5f);
+        Assert.Equal(["crate"], floor.enters);
+    }
+
+    [Fact]
     public void An_object_that_a_callback_switched_off_gets_no_further_enters_from_the_same_step_but_its_partner_hears_of_the_first()
     {
         var shot = Box("shot", new Vector2(0f, 5f), new Vector2(0.2f, 0.2f), RigidbodyType2D.Kinematic, trigger: true);
