@@ -16,8 +16,9 @@ public abstract class MonsterTest : GameTest
     protected const int TargetLayer = 10;
 
     /// <summary>
-    /// A short spawn state that locks the head, then idle; the attacks lock the walking. The smash
-    /// keeps presses made during it only when asked; the laser state switches the laser's object on.
+    /// A short spawn state that locks the head, then idle; the smashes lock the walking and the smash
+    /// keeps presses made during it only when asked; the laser state switches the laser's object on
+    /// and lets the monster walk and jump while it fires.
     /// </summary>
     protected static string Controller(bool smashBuffer = false) => $$"""
         parameters:
@@ -49,7 +50,6 @@ public abstract class MonsterTest : GameTest
               length: 1
               activations: [{ path: Head/Laser, keys: [[0, on]] }]
             loop: true
-            behaviours: [VulkaronGenericAttackBehaviour]
             transitions: [{ to: LaserEnd, when: "!laser" }]
           LaserEnd:
             clip:
