@@ -146,9 +146,10 @@ public class VulkaronAttackTests : MonsterTest
     public void The_hands_hit_marker_starts_hidden_each_time_the_hand_comes_out()
     {
         var hand = new SceneObject("Hand Hit");
+        hand.SetActive(false); // the animation switches it on during a smash
         var marker = new SceneObject("Successful Hit");
-        marker.SetActive(true);
         hand.AddComponent<VulkaronHand>().successfulHit = marker;
+        hand.SetActive(true);
         Assert.False(marker.activeSelf);
 
         marker.SetActive(true); // the hand hit something
