@@ -64,6 +64,17 @@ public static class AnimationClips
     /// <summary>Reads a clip from text, for tools and tests.</summary>
     public static AnimationClip Parse(string name, string yaml, string? file = null) => Read(name, YamlText.Parse(yaml, file ?? FileOf(name)));
 
+    /// <summary>Checks a clip file and returns its problem, if any.</summary>
+    public static IReadOnlyList<ContentException> Check(string name)
+    {
+        try
+        {
+            Read(name, YamlText.Read(FileOf(name)));
+            return [];
+        }
+        catch (ContentException problem) { return [problem]; }
+    }
+
     static AnimationClip Read(string name, YamlText file) =>
         new ClipReader(file).Read(file.Root ?? throw new ContentException(file.File, 1, $"Clip '{name}' is empty"), name);
 }

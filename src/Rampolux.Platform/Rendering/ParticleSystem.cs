@@ -167,10 +167,10 @@ public sealed class ParticleSystem : Renderer
     protected override void OnEnable()
     {
         base.OnEnable();
-        sprite ??= Assets.Find<Sprite>(DefaultSpriteName);
-        if (sprite is null) Log.Warning($"No particle sprite for {name}: the default '{DefaultSpriteName}' was not found");
         RenderingService.ParticleSystems.Add(this);
         if (playOnAwake) Play();
+        sprite ??= Assets.Find<Sprite>(DefaultSpriteName);
+        if (sprite is null) Log.Warning($"No particle sprite for {name}: the default '{DefaultSpriteName}' was not found");
     }
 
     protected override void OnDisable()

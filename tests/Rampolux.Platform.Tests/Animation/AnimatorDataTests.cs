@@ -93,6 +93,18 @@ public class AnimatorDataTests : DataTest
     }
 
     [Fact]
+    public void The_content_check_covers_controllers_and_clips_and_tells_a_clips_problem_once()
+    {
+        Write("scenes.yaml", "[]\n");
+        Write("animators/clips/walk.yaml", "length: 1\nevents: [{ time: 2, call: Tick }]\n");
+        Write("animators/clips/run.yaml", "length: 1\n");
+        Write("animators/monster.yaml", "states:\n  Walk: { clip: walk }\n  Run: { clip: run }\n");
+        Write("animators/tank.yaml", "states:\n  Drive:\n    speed: fast\n");
+        var problems = ContentCheck.CheckAll();
+        Assert.Equal([("animators/clips/walk.yaml", 2), ("animators/tank.yaml", 3)], problems.Select(p => (p.File, p.Line)).Order());
+    }
+
+    [Fact]
     public void Behaviours_cannot_be_given_references_to_scene_objects()
     {
         AnimationStateBehaviours.Register<Pointing>();

@@ -168,4 +168,22 @@ public class ParticleSystemTests : RenderingTest
         AssertNear(Vector2.Zero, Centre(items.Single(i => i.renderer == trail), trail.sprite!));
         AssertNear(new Vector2(3f, 0f), Centre(items.Single(i => i.renderer == carried), carried.sprite!));
     }
+    [Theory]
+    [InlineData(ParticleSimulationSpace.Local)]
+    [InlineData(ParticleSimulationSpace.World)]
+    public void Gravity_pulls_particles_down_the_world_whatever_the_emitter_turns_to(ParticleSimulationSpace space)
+    {
+        MainCamera();
+        var debris = Sparks(rate: 0f, lifetime: 5f);
+        debris.startSpeed = 0f;
+        debris.gravityModifier = 1f;
+        debris.simulationSpace = space;
+        debris.transform.eulerAngles = new Vector3(0f, 0f, 90f);
+        debris.Emit(1);
+        Frames(30);
+
+        // Thirty steps of v += g dt, p += v dt from rest.
+        float fallen = 9.81f * Frame * Frame * 30 * 31 / 2;
+        AssertNear(new Vector2(0f, -fallen), Centre(Build()[0].items[0], debris.sprite!));
+    }
 }
