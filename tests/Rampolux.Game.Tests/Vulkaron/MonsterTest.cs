@@ -20,7 +20,8 @@ public abstract class MonsterTest : GameTest
     /// keeps presses made during it only when asked; the laser state switches the laser's object on
     /// and lets the monster walk and jump while it fires.
     /// </summary>
-    protected static string Controller(bool smashBuffer = false) => $$"""
+    protected static string Controller(bool smashBuffer = false, bool lockHeadAtSpawn = true) => $$"""
+        default: {{(lockHeadAtSpawn ? "Spawn" : "Idle")}}
         parameters:
           walking: bool
           jumpPhase: int
