@@ -105,8 +105,6 @@ public sealed class UiFont
             var character = ((YamlScalarNode)key).Value ?? "";
             if (character.Length != 1 || character[0] >= font.glyphs.Length)
                 throw new ContentException(file, line, $"glyph '{character}' is not one plain character");
-            if (font.glyphs[character[0]].exists)
-                throw new ContentException(file, line, $"glyph '{character}' is listed twice");
             float advance = Fields.ParseNumber(file, value);
             if (advance <= 0) throw new ContentException(file, line, $"glyph '{character}' needs an advance above 0");
             font.glyphs[character[0]] = new Glyph(true, advance, index % columns * cell.x, index / columns * cell.y);

@@ -21,7 +21,7 @@ public abstract class UiTest : IDisposable
         SceneManager.CreateEmpty();
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         Engine.Reset();
         Assets.Clear();
