@@ -62,16 +62,25 @@ public sealed class UiEvents : IEngineSystem
         data.position = pointer.position;
         var over = HitTest(pointer.position);
 
-        if (pointer.pressedThisFrame) Press(data, over);
-        if (pointer.releasedThisFrame)
+        if (pointer.pressedThisFrame && pointer.releasedThisFrame && pointer.pressed)
         {
+            // Let go and pressed again within the frame: the old press ends before the new one begins.
             Release(data, over);
-            if (pointer.isTouch)
+            Press(data, over);
+        }
+        else
+        {
+            if (pointer.pressedThisFrame) Press(data, over);
+            if (pointer.releasedThisFrame)
             {
-                // A lifted finger is nowhere any more.
-                ChangeHover(data, null);
-                finished.Add(pointer.id);
-                return;
+                Release(data, over);
+                if (pointer.isTouch)
+                {
+                    // A lifted finger is nowhere any more.
+                    ChangeHover(data, null);
+                    finished.Add(pointer.id);
+                    return;
+                }
             }
         }
         ChangeHover(data, over);
