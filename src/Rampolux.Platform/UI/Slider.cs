@@ -5,8 +5,8 @@ namespace Rampolux.Platform.UI;
 /// <summary>
 /// A horizontal slider, left to right. Pressing its track jumps the value to the pointer; dragging moves
 /// it, and a press on the handle keeps the handle where it was grabbed. The fill rectangle stretches
-/// from the left to the value and the handle's anchors sit at it. Each change of the value raises the
-/// wired `onValueChanged` event and the code callbacks of `valueChanged`.
+/// from the left to the value and the handle's anchors sit at it. Each change of the value once the
+/// slider is created raises the wired `onValueChanged` event and the code callbacks of `valueChanged`.
 /// </summary>
 public sealed class Slider : Component, IPointerDownHandler, IDragHandler
 {
@@ -78,7 +78,8 @@ public sealed class Slider : Component, IPointerDownHandler, IDragHandler
         if (newValue == currentValue) return;
         currentValue = newValue;
         UpdateVisuals();
-        if (!notify) return;
+        // A value given by the scene data while it loads is where the slider starts, not a change.
+        if (!notify || !Awoken) return;
         onValueChanged.Invoke(newValue);
         valueChanged.Raise(newValue);
     }
