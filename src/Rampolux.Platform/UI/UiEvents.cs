@@ -21,9 +21,10 @@ public sealed class UiEvents : IEngineSystem
 
     UiEvents() { }
 
-    /// <summary>Registers the interface's engine system and its font loader; call after the input layer is installed.</summary>
+    /// <summary>Registers the interface's engine system, after the input stage that updates the pointers, and its font loader.</summary>
     public static void Install()
     {
+        InputSystem.Install();
         Engine.AddSystem(Instance, FrameStage.Input);
         if (!Assets.HasProvider(typeof(UiFont))) UiFont.AddProvider();
     }
@@ -55,8 +56,6 @@ public sealed class UiEvents : IEngineSystem
 
     void Process(PointerState pointer)
     {
-        // A touch stays listed for a frame after it ends; it was already lifted and left.
-        if (pointer.isTouch && !pointer.pressed && !pointer.releasedThisFrame) return;
         var data = DataFor(pointer);
         data.delta = pointer.position - data.position;
         data.position = pointer.position;

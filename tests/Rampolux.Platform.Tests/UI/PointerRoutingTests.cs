@@ -70,15 +70,12 @@ public class PointerRoutingTests : UiTest
     public void Two_touches_press_and_release_their_own_elements()
     {
         TwoButtons();
-        Pointers.BeginFrame();
-        Pointers.Update(Finger, OverA, true);
-        Pointers.Update(SecondFinger, OverB, true);
+        QueuePointer(Finger, OverA, true);
+        QueuePointer(SecondFinger, OverB, true);
         Engine.Step(Frame);
         PointerJournal.Clear();
 
-        Pointers.BeginFrame();
-        Pointers.Update(Finger, OverA, false);
-        Pointers.Update(SecondFinger, OverB, true);
+        QueuePointer(Finger, OverA, false);
         Engine.Step(Frame);
         Assert.Equal(["A.Up", "A.Click", "A.Exit"], PointerJournal.Entries);
         Assert.Equal(Finger, PointerJournal.Seen[0].pointerId);
@@ -86,6 +83,29 @@ public class PointerRoutingTests : UiTest
         PointerJournal.Clear();
         Pointer(SecondFinger, OverA, pressed: false);
         Assert.Equal(["B.Up", "B.Exit"], PointerJournal.Entries);
+    }
+
+    [Fact]
+    public void A_tap_within_one_frame_presses_releases_and_clicks()
+    {
+        TwoButtons();
+        QueuePointer(Finger, OverA, true);
+        QueuePointer(Finger, OverA, false);
+        Engine.Step(Frame);
+        Assert.Equal(["A.Enter", "A.Down", "A.Up", "A.Click", "A.Exit"], PointerJournal.Entries);
+    }
+
+    [Fact]
+    public void A_mouse_let_go_and_pressed_again_within_one_frame_ends_the_old_press_first()
+    {
+        TwoButtons();
+        Mouse(OverA, pressed: true);
+        QueuePointer(Pointers.MouseId, OverA, false);
+        QueuePointer(Pointers.MouseId, OverA, true);
+        Engine.Step(Frame);
+        Assert.Equal(["A.Enter", "A.Down", "A.Up", "A.Click", "A.Down"], PointerJournal.Entries);
+        Mouse(OverB, pressed: false);
+        Assert.Equal(["A.Up", "A.Exit", "B.Enter"], PointerJournal.Entries[^3..]);
     }
 
     [Fact]
@@ -192,9 +212,8 @@ public class PointerRoutingTests : UiTest
         {
             for (int i = 0; i < count; i++)
             {
-                Pointers.BeginFrame();
-                Pointers.Update(Pointers.MouseId, new(50 + i % 30 * 10, 150), pressed: i % 20 < 10);
-                Pointers.Update(Finger, new(480 - i % 30 * 10, 150), pressed: true);
+                QueuePointer(Pointers.MouseId, new(50 + i % 30 * 10, 150), pressed: i % 20 < 10);
+                QueuePointer(Finger, new(480 - i % 30 * 10, 150), pressed: true);
                 Engine.Step(Frame);
             }
         }

@@ -55,21 +55,25 @@ public abstract class UiTest : IDisposable
         return element;
     }
 
+    /// <summary>A touch (id 0 and up) or the mouse (<see cref="Pointers.MouseId"/>) at a position, held or not, for one frame.</summary>
     protected static void Pointer(int id, Vector2 position, bool pressed)
     {
-        Pointers.BeginFrame();
-        Pointers.Update(id, position, pressed);
+        QueuePointer(id, position, pressed);
         Engine.Step(Frame);
+    }
+
+    protected static void QueuePointer(int id, Vector2 position, bool pressed)
+    {
+        if (id != Pointers.MouseId)
+        {
+            InputSystem.QueueTouch(id, position, pressed);
+            return;
+        }
+        InputSystem.SetMousePosition(position);
+        InputSystem.QueueControl("<Mouse>/leftButton", pressed ? 1f : 0f);
     }
 
     protected static void Mouse(Vector2 position, bool pressed) => Pointer(Pointers.MouseId, position, pressed);
-
-    /// <summary>A frame in which nothing changes.</summary>
-    protected static void Idle()
-    {
-        Pointers.BeginFrame();
-        Engine.Step(Frame);
-    }
 
     protected static Sprite NewSprite(string name, int width, int height) => new(name, width, height);
 }
