@@ -11,7 +11,6 @@ public sealed class PointerEventData
     public Vector2 position { get; internal set; }
     /// <summary>Movement since the previous frame, in screen pixels.</summary>
     public Vector2 delta { get; internal set; }
-    public Vector2 pressPosition { get; internal set; }
     /// <summary>The element that took the pointer down and will get its pointer up; null while nothing is held.</summary>
     public SceneObject? pointerPress { get; internal set; }
     /// <summary>The element under the pointer that last got a pointer enter.</summary>
@@ -22,7 +21,7 @@ public sealed class PointerEventData
 
     internal void Clear()
     {
-        position = delta = pressPosition = Vector2.Zero;
+        position = delta = Vector2.Zero;
         pointerPress = pointerEnter = pointerDrag = null;
     }
 }

@@ -21,17 +21,6 @@ public sealed class Text : Graphic
     /// <summary>Null for the game's display font.</summary>
     public UiFont? font;
 
-    /// <summary>The size the text takes in canvas units, laid out in the current rectangle.</summary>
-    public System.Numerics.Vector2 preferredSize
-    {
-        get
-        {
-            var usedFont = font ?? UiFont.Default;
-            if (usedFont is null) return default;
-            return TextLayout.Measure(usedFont, text, fontSize, wrap ? UiRect.RectOf(sceneObject).Width : float.PositiveInfinity);
-        }
-    }
-
     internal override void AddQuads(RectangleF screenRect, float scale, List<UiDrawItem> items)
     {
         var usedFont = font ?? UiFont.Default;

@@ -101,7 +101,6 @@ public sealed class UiEvents : IEngineSystem
     {
         // Enter first, while nothing is pressed yet: a fresh touch is not a slide in from elsewhere.
         ChangeHover(data, over);
-        data.pressPosition = data.position;
         data.pointerPress = UiDispatch.SendUpHierarchy<IPointerDownHandler>(over, data, static (h, d) => h.OnPointerDown(d))
             ?? UiDispatch.HandlerOf<IPointerClickHandler>(over);
         data.pointerDrag = UiDispatch.HandlerOf<IDragHandler>(over);

@@ -18,6 +18,7 @@ public sealed class UiFont
     public const string DefaultName = "display";
 
     readonly Glyph[] glyphs = new Glyph[128];
+    readonly float cellWidth, cellHeight, padding, spaceAdvance, pixelsPerFontUnit;
 
     UiFont(Sprite atlas, float cellWidth, float cellHeight, float padding, float spaceAdvance, float atlasUnits)
     {
@@ -29,19 +30,23 @@ public sealed class UiFont
         pixelsPerFontUnit = atlas.width / atlasUnits;
     }
 
+    public static UiFont? Default => Assets.Find<UiFont>(DefaultName);
+
     public Sprite atlas { get; }
+
     /// <summary>Height of a line, in font units.</summary>
     public float lineHeight => cellHeight;
-    readonly float cellWidth, cellHeight, padding, spaceAdvance, pixelsPerFontUnit;
-
-    public static UiFont? Default => Assets.Find<UiFont>(DefaultName);
 
     /// <summary>How far the pen moves after a character, in font units.</summary>
     public float Advance(char c) => TryGlyph(c, out var glyph) ? glyph.advance : spaceAdvance;
 
     public bool HasGlyph(char c) => TryGlyph(c, out _);
 
-    /// <summary>The part of the atlas (sprite pixels) with a character's cell, drawn from the pen position minus the padding.</summary>
+    /// <summary>Width of a cell, in font units; a cell is drawn from <see cref="cellPadding"/> left of the pen.</summary>
+    internal float cellWidthUnits => cellWidth;
+    internal float cellPadding => padding;
+
+    /// <summary>The part of the atlas (sprite pixels) with a character's cell, and its advance; false for a blank.</summary>
     internal bool TryCell(char c, out RectangleF source, out float advance)
     {
         if (!TryGlyph(c, out var glyph)) { source = default; advance = spaceAdvance; return false; }
@@ -50,10 +55,6 @@ public sealed class UiFont
         advance = glyph.advance;
         return true;
     }
-
-    /// <summary>Space left of the pen position in a cell, in font units.</summary>
-    internal float cellPadding => padding;
-    internal float cellWidthUnits => cellWidth;
 
     bool TryGlyph(char c, out Glyph glyph)
     {

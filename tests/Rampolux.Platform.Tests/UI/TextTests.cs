@@ -71,7 +71,6 @@ public class TextTests : UiTest
         Assert.Equal(new System.Drawing.RectangleF(firstPen - 2, top, 10, 20), items[0].destination);
         Assert.Equal(firstPen + 11 - 2, items[1].destination.X);
         Assert.Equal(new Color(1, 0.894f, 0.361f), items[1].color);
-        Assert.Equal(new Vector2(21, 20), label.preferredSize);
     }
 
     [Theory]
