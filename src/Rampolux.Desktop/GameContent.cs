@@ -1,8 +1,10 @@
 using Rampolux.Platform;
+using Rampolux.Platform.Data;
+using Rampolux.Platform.Input;
 
 namespace Rampolux.Desktop;
 
-/// <summary>Finds content/ and hands the scene list to the scene manager.</summary>
+/// <summary>Finds content/, makes the game's components known to scene data and hands the scene list to the scene manager.</summary>
 public static class GameContent
 {
     public static void Load()
@@ -15,5 +17,9 @@ public static class GameContent
         {
             throw new StartupException(e.Message);
         }
+        GameComponents.Register();
+        // Devices are read first in every frame, before any service that follows the pointers.
+        InputSystem.Install();
+        SceneData.LoadBuildList();
     }
 }

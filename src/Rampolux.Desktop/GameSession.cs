@@ -1,5 +1,6 @@
 using System.Globalization;
 using Rampolux.Platform;
+using Rampolux.Platform.Input;
 
 namespace Rampolux.Desktop;
 
@@ -14,12 +15,14 @@ public sealed class StartupException(string message) : Exception(message);
 public sealed class GameSession
 {
     readonly HostOptions options;
+    readonly InputScript? input;
     int frameIndex;
     bool frameOpen;
 
-    GameSession(HostOptions options)
+    GameSession(HostOptions options, InputScript? input)
     {
         this.options = options;
+        this.input = input;
         Meter = new FrameMeter(options.Frames ?? 0);
     }
 
@@ -27,6 +30,9 @@ public sealed class GameSession
 
     /// <summary>Frames simulated and finished.</summary>
     public int FramesDone => frameIndex;
+
+    /// <summary>Real time simulated in the finished frames (game time stands still while paused).</summary>
+    public double SimulatedSeconds => frameIndex * (double)options.FrameTime;
 
     /// <summary>Whether a frame was simulated and waits to be finished.</summary>
     public bool FrameOpen => frameOpen;
@@ -37,12 +43,19 @@ public sealed class GameSession
     public static GameSession Start(HostOptions options)
     {
         Engine.Reset();
+        GameContent.Load();
+        return Begin(options);
+    }
+
+    /// <summary>Opens the start scene of the scene list the scene manager has now (tests give their own).</summary>
+    public static GameSession Begin(HostOptions options)
+    {
         if (options.Seed is { } seed) Rng.Seed(seed);
         Screen.width = options.Width;
         Screen.height = options.Height;
-        GameContent.Load();
         int buildIndex = ResolveScene(options.Scene);
-        var session = new GameSession(options);
+        var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
+        var session = new GameSession(options, input);
         SceneManager.LoadNow(buildIndex);
         return session;
     }
@@ -52,6 +65,7 @@ public sealed class GameSession
     {
         if (frameOpen) Finish();
         Meter.Start();
+        input?.ApplyFrame(frameIndex);
         Engine.Simulate(options.FrameTime);
         Meter.Stop();
         frameOpen = true;

@@ -11,7 +11,7 @@ public static class HeadlessRun
             session.Simulate();
             session.Finish();
         }
-        if (options.StatsFile is { } stats) StatsReport.Write(stats, session.Meter);
+        if (options.StatsFile is { } stats) StatsReport.Write(stats, session);
         return 0;
     }
 }

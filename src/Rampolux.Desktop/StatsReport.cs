@@ -19,13 +19,14 @@ public static class StatsReport
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static void Write(string path, FrameMeter meter, WindowFigures? window = null)
+    public static void Write(string path, GameSession session, WindowFigures? window = null)
     {
+        var meter = session.Meter;
         using var stream = File.Create(path);
         using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         json.WriteStartObject();
         json.WriteNumber("frames", meter.Frames);
-        json.WriteNumber("simulatedSeconds", Math.Round(Time.unscaledTime, 6));
+        json.WriteNumber("simulatedSeconds", Math.Round(session.SimulatedSeconds, 6));
 
         var scene = SceneManager.activeScene;
         json.WriteStartObject("scene");

@@ -16,6 +16,7 @@ public sealed class RampoluxGame : Game
     readonly HostOptions options;
     readonly GraphicsDeviceManager graphics;
     readonly int? screenshotFrame;
+    readonly DeviceInput devices = new();
     readonly GameSession session;
     Rectangle gameArea;
     Point windowedSize;
@@ -42,6 +43,7 @@ public sealed class RampoluxGame : Game
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
         Window.KeyDown += OnKeyDown;
+        Window.KeyUp += (_, e) => devices.KeyUp(e.Key);
     }
 
     public WindowFigures Figures => new(
@@ -60,6 +62,7 @@ public sealed class RampoluxGame : Game
         // The frame a screenshot or the end waits for is drawn before the next one is simulated.
         if (session.FrameOpen && MustBeDrawn(session.FramesDone + 1)) return;
         UpdateGameArea();
+        devices.Poll(gameArea, IsActive);
         session.Simulate();
     }
 
@@ -91,7 +94,15 @@ public sealed class RampoluxGame : Game
     {
         var keys = Keyboard.GetState();
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        // The host's own keys do not reach the game.
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) ToggleFullScreen();
+        else devices.KeyDown(e.Key);
+    }
+
+    protected override void OnDeactivated(object? sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        devices.ReleaseAll();
     }
 
     void ToggleFullScreen()

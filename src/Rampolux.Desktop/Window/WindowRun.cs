@@ -9,7 +9,7 @@ public static class WindowRun
         var session = GameSession.Start(options);
         using var game = new RampoluxGame(options, session);
         game.Run();
-        if (options.StatsFile is { } stats) StatsReport.Write(stats, session.Meter, game.Figures);
+        if (options.StatsFile is { } stats) StatsReport.Write(stats, session, game.Figures);
         return 0;
     }
 }
