@@ -10,7 +10,7 @@ public static class StatsReport
 {
     /// <summary>Keys of the host's own figures; contributors pick others.</summary>
     public static readonly IReadOnlyList<string> HostKeys =
-        ["frames", "simulatedSeconds", "scene", "objects", "log", "allocatedBytesPerFrame", "frameMicroseconds", "window"];
+        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "frameMicroseconds", "window"];
 
     static readonly JsonSerializerOptions contributorJson = new()
     {
@@ -35,6 +35,7 @@ public static class StatsReport
         json.WriteEndObject();
 
         json.WriteNumber("objects", LiveObjects());
+        json.WriteString("sceneDigest", SceneDigest.Of(SceneManager.LoadedScenes));
 
         json.WriteStartObject("log");
         json.WriteNumber("warnings", Log.Warnings);
