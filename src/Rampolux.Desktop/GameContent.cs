@@ -1,13 +1,15 @@
 using Rampolux.Platform;
 using Rampolux.Platform.Data;
 using Rampolux.Platform.Input;
+using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Desktop;
 
 /// <summary>Finds content/, makes the game's components known to scene data and hands the scene list to the scene manager.</summary>
 public static class GameContent
 {
-    public static void Load()
+    /// <param name="screenHeight">The drawing area's height: sprites are rasterised for it.</param>
+    public static void Load(int screenHeight)
     {
         try
         {
@@ -20,6 +22,9 @@ public static class GameContent
         GameComponents.Register();
         // Devices are read first in every frame, before any service that follows the pointers.
         InputSystem.Install();
+        RenderingService.Install();
+        // The main view is 10 world units high.
+        SpriteLoader.pixelsPerUnit = screenHeight / 10f;
         SceneData.LoadBuildList();
     }
 }

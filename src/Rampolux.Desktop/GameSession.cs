@@ -43,7 +43,7 @@ public sealed class GameSession
     public static GameSession Start(HostOptions options)
     {
         Engine.Reset();
-        GameContent.Load();
+        GameContent.Load(Window.Letterbox.Fit(options.Width, options.Height).Height);
         return Begin(options);
     }
 

@@ -18,6 +18,8 @@ public sealed class RampoluxGame : Game
     readonly int? screenshotFrame;
     readonly DeviceInput devices = new();
     readonly GameSession session;
+    Canvas2D? canvas;
+    WorldRenderer? world;
     Rectangle gameArea;
     Point windowedSize;
     bool resizing;
@@ -57,6 +59,14 @@ public sealed class RampoluxGame : Game
         UpdateGameArea();
     }
 
+    protected override void LoadContent()
+    {
+        canvas = new Canvas2D(GraphicsDevice);
+        world = new WorldRenderer(canvas);
+    }
+
+    protected override void UnloadContent() => canvas?.Dispose();
+
     protected override void Update(GameTime gameTime)
     {
         // The frame a screenshot or the end waits for is drawn before the next one is simulated.
@@ -73,7 +83,7 @@ public sealed class RampoluxGame : Game
         session.Meter.Start();
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
-        GraphicsDevice.Viewport = new Viewport(gameArea);
+        world!.Draw(gameArea);
         session.Meter.Stop();
         session.Finish();
         if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
