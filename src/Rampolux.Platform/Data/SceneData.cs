@@ -1,3 +1,4 @@
+using Rampolux.Platform.Animation;
 using YamlDotNet.RepresentationModel;
 
 namespace Rampolux.Platform.Data;
@@ -32,7 +33,7 @@ public static class SceneData
     public static void LoadBuildList()
     {
         LoadLayers();
-        DataTemplates.Install();
+        ContentLoaders.Install();
         var entries = new List<SceneEntry>();
         foreach (var entry in ReadBuildList()) entries.Add(new SceneEntry(entry.Name, BuilderOf(entry.File)));
         SceneManager.SetBuildList(entries);
