@@ -113,6 +113,21 @@ public class SourceTests : AudioTest
     }
 
     [Fact]
+    public void Sound_goes_on_through_a_pause_of_game_time()
+    {
+        var source = Source(AudioSystem.Mixer.music);
+        source.clip = Ramp(100000);
+        source.Play();
+        Time.timeScale = 0f;
+
+        Frames(2);
+        Hear(735 * 2);
+
+        Assert.Equal(1470, source.timeSamples);
+        Assert.Equal(1470 / 100000f, Hear(1)[0], 1e-6f);
+    }
+
+    [Fact]
     public void Volume_is_held_between_zero_and_one_and_scales_the_clip_and_its_one_shots()
     {
         var source = Source();

@@ -76,11 +76,10 @@ public class SynthTests : AudioTest
 
         var heard = Hear(frames);
 
-        float scale = 1f; // nothing in the path changes the level
         for (int i = 0; i < frames; i++)
         {
             int frame = i < clip.loopEndSample ? i : clip.loopStartSample + (i - clip.loopEndSample) % loop;
-            Assert.Equal(data[2 * frame] * scale, heard[i], 1e-6f);
+            Assert.Equal(data[2 * frame], heard[i], 1e-6f);
         }
         float widestStep = 0f;
         for (int i = 1; i < frames; i++) widestStep = Math.Max(widestStep, Math.Abs(heard[i] - heard[i - 1]));
@@ -195,6 +194,17 @@ public class SynthTests : AudioTest
                 Assert.True(clip.loopEnd - clip.loopStart >= 16 * 4 * 60f / 150f, $"{name} loops over 16 bars or more");
             }
         }
+    }
+
+    [Theory]
+    [InlineData("sfx/a", "layers:\n  - { wave: noise }\n", AudioDataLoadState.Loaded)]
+    [InlineData("sfx/a", "preload: false\nlayers:\n  - { wave: noise }\n", AudioDataLoadState.Unloaded)]
+    [InlineData("music/a", "tempo: 120\ninstruments:\n  i: { wave: sine }\npatterns:\n  p: { instrument: i, notes: A4 }\narrangement:\n  loop: [p]\n", AudioDataLoadState.Unloaded)]
+    public void Effects_are_ready_when_loaded_and_music_waits_until_it_is_needed(string name, string text, AudioDataLoadState state)
+    {
+        var clip = AudioContent.FromText(name, text, "a.yaml");
+        Assert.Equal(state, clip.loadState);
+        Assert.True(clip.length > 0f);
     }
 
     [Fact]
