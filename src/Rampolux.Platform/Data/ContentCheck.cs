@@ -1,3 +1,5 @@
+using Rampolux.Platform.Animation;
+
 namespace Rampolux.Platform.Data;
 
 /// <summary>
@@ -11,6 +13,7 @@ public static class ContentCheck
         var problems = new List<ContentException>();
         Collect(problems, SceneData.LoadLayers);
         DataTemplates.Install();
+        AnimatorControllers.Install();
 
         Collect(problems, () =>
         {
@@ -28,6 +31,10 @@ public static class ContentCheck
         }
         foreach (var template in FilesIn("templates"))
             problems.AddRange(DataTemplates.Check(Path.GetFileNameWithoutExtension(template)));
+        foreach (var controller in FilesIn("animators"))
+            problems.AddRange(AnimatorControllers.Check(Path.GetFileNameWithoutExtension(controller)));
+        foreach (var clip in FilesIn("animators/clips"))
+            problems.AddRange(AnimationClips.Check(Path.GetFileNameWithoutExtension(clip)));
 
         // Each problem once: a template's problem also refuses the scenes that place it.
         return problems.DistinctBy(p => (p.File, p.Line, p.Problem)).ToArray();

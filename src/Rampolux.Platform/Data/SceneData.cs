@@ -1,3 +1,4 @@
+using Rampolux.Platform.Animation;
 using YamlDotNet.RepresentationModel;
 
 namespace Rampolux.Platform.Data;
@@ -33,6 +34,7 @@ public static class SceneData
     {
         LoadLayers();
         DataTemplates.Install();
+        AnimatorControllers.Install();
         var entries = new List<SceneEntry>();
         foreach (var entry in ReadBuildList()) entries.Add(new SceneEntry(entry.Name, BuilderOf(entry.File)));
         SceneManager.SetBuildList(entries);
