@@ -39,6 +39,20 @@ public class SoundManagerOneShotTests : SoundManagerTest
     }
 
     [Theory]
+    [InlineData(0.05f, 1, false)]
+    [InlineData(0.05f, 2, true)]
+    [InlineData(0.02f, 4, false)]
+    [InlineData(0.02f, 5, true)]   // five 0.02 s frames sum to a hair under 0.1 s: still one limit later
+    [InlineData(1f / 60f, 6, true)]
+    public void A_clip_starts_again_once_the_limit_has_passed_in_frames(float frameStep, int frames, bool plays)
+    {
+        for (int i = 0; i < 100; i++) Engine.Step(frameStep);
+        Assert.True(OneShot(Hit));
+        for (int i = 0; i < frames; i++) Engine.Step(frameStep);
+        Assert.Equal(plays, OneShot(Hit));
+    }
+
+    [Theory]
     [InlineData("hit", false)]     // another clip of the same name shares the limit
     [InlineData("smash", true)]
     public void The_limit_goes_by_clip_name(string secondName, bool secondPlays)
