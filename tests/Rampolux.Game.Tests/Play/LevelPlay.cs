@@ -76,8 +76,12 @@ public abstract class LevelPlay : IDisposable
         Assert.Fail($"{what}: not within {maxFrames} frames (frame {frame}, monster at {Monster.transform.position}, meter {Meter.GetMeterPercentage():0.00})");
     }
 
+    /// <summary>The meter's points before the last frame played (the monster of that frame).</summary>
+    protected float MeterBeforeLastFrame { get; private set; }
+
     void Step()
     {
+        MeterBeforeLastFrame = SceneObject.FindWithTag("Player")?.GetComponent<VulkaronMeter>() is { } meter ? meter.GetMeterPercentage() * meter.fullMeter : 0f;
         script?.ApplyFrame(frame);
         Engine.Step(FrameTime);
         frame++;
