@@ -3,6 +3,7 @@ using Rampolux.Platform;
 using Rampolux.Platform.Data;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.Rendering;
+using Rampolux.Platform.UI;
 using Rampolux.Vulkaron;
 
 namespace Rampolux.Game.Tests.Play;
@@ -28,6 +29,7 @@ public abstract class LevelPlay : IDisposable
         Time.timeScale = 1f;
         GameComponents.Register();
         InputSystem.Install();
+        UiEvents.Install();
         RenderingService.Install();
         Screen.width = 960;
         Screen.height = 540;
