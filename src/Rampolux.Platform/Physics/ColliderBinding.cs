@@ -42,6 +42,7 @@ internal sealed class ColliderBinding
     public int Layer => layer;
     public bool IsTrigger => fixture!.IsSensor;
     public float Area { get; private set; }
+    public float SmallestExtent { get; private set; }
 
     /// <summary>Aether's support data for distance and time-of-impact tests, rebuilt with the polygon.</summary>
     public DistanceProxy Proxy;
@@ -234,12 +235,14 @@ internal sealed class ColliderBinding
         var a = corners[1] - corners[0];
         var b = corners[3] - corners[0];
         Area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        SmallestExtent = MathF.Max(MathF.Min(a.Length(), b.Length()), MinExtent);
         if (Area < MinExtent * MinExtent)
         {
             // A zero scale squashes the box flat; keep a tiny box there so Aether gets a valid polygon.
             var centre = (corners[0] + corners[2]) * 0.5f;
             for (int i = 0; i < 4; i++) corners[i] = centre + Corner(i).ToAether() * MinExtent;
             Area = 4f * MinExtent * MinExtent;
+            SmallestExtent = 2f * MinExtent;
         }
         vertices.Clear();
         for (int i = 0; i < 4; i++) vertices.Add(corners[i]);

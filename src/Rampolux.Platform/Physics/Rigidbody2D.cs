@@ -24,6 +24,7 @@ public sealed class Rigidbody2D : Component
     bool freezeRotationValue;
     float dragValue;
     float angularDragValue = 0.05f;
+    float smallestExtent = float.MaxValue;
     Vector2 velocityBeforeBody;
     float angularVelocityBeforeBody;
 
@@ -267,6 +268,8 @@ public sealed class Rigidbody2D : Component
     /// <summary>Spreads the body's mass over its colliders by area, so inertia matches their shapes.</summary>
     internal void ApplyMass()
     {
+        smallestExtent = float.MaxValue;
+        for (int i = 0; i < attached.Count; i++) smallestExtent = MathF.Min(smallestExtent, attached[i].SmallestExtent);
         if (Body is null || type != RigidbodyType2D.Dynamic) return;
         float area = 0f;
         for (int i = 0; i < attached.Count; i++) area += attached[i].Area;
@@ -280,11 +283,14 @@ public sealed class Rigidbody2D : Component
         Body.ResetMassData();
     }
 
-    /// <summary>Before a step: game moves of the transform, pending moves and the body's own gravity share.</summary>
-    internal void BeforeStep(float deltaTime)
+    /// <summary>
+    /// Before a step: game moves of the transform, pending moves and the body's own gravity share.
+    /// Returns whether the body may pass through something in this step unless the step sweeps it.
+    /// </summary>
+    internal bool BeforeStep(float deltaTime)
     {
         var body = Body!;
-        if (!body.Enabled) return;
+        if (!body.Enabled) return false;
         CatchUpWithTransform();
 
         if (hasTurnTarget)
@@ -303,6 +309,15 @@ public sealed class Rigidbody2D : Component
             var force = (PhysicsWorld.Instance.Gravity * (gravityScaleValue * body.Mass)).ToAether();
             body.ApplyForce(ref force);
         }
+        return MovesFast(body, deltaTime);
+    }
+
+    /// <summary>Faster than half its smallest collider per step: it could skip through a thin wall.</summary>
+    bool MovesFast(Body body, float deltaTime)
+    {
+        if (type != RigidbodyType2D.Dynamic || !body.Awake || attached.Count == 0) return false;
+        float reach = (body.LinearVelocity.Length() + PhysicsWorld.Instance.Gravity.Length() * MathF.Abs(gravityScaleValue) * deltaTime) * deltaTime;
+        return reach > 0.5f * smallestExtent;
     }
 
     void MoveByVelocity(Body body, float deltaTime)
