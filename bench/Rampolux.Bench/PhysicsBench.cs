@@ -26,10 +26,11 @@ public class PhysicsBench
     {
         Rigidbody2D rb = null!;
         protected override void Awake() => rb = GetComponent<Rigidbody2D>()!;
-        // Keeps the pile stirred so that the bodies never fall asleep.
+        // Keeps the pile stirred so that the bodies never fall asleep; only low, slow boxes get a kick,
+        // so none climbs higher and higher at the top of its flight.
         protected override void FixedUpdate()
         {
-            if (rb.velocity.LengthSquared() < 1f) rb.AddForce(new Vector2(Rng.Range(-3f, 3f), 6f), ForceMode2D.Impulse);
+            if (rb.position.Y < 3f && rb.velocity.LengthSquared() < 1f) rb.AddForce(new Vector2(Rng.Range(-3f, 3f), 6f), ForceMode2D.Impulse);
         }
     }
 

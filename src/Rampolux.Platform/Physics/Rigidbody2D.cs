@@ -24,7 +24,6 @@ public sealed class Rigidbody2D : Component
     bool freezeRotationValue;
     float dragValue;
     float angularDragValue = 0.05f;
-    float smallestExtent = float.MaxValue;
     Vector2 velocityBeforeBody;
     float angularVelocityBeforeBody;
 
@@ -268,8 +267,6 @@ public sealed class Rigidbody2D : Component
     /// <summary>Spreads the body's mass over its colliders by area, so inertia matches their shapes.</summary>
     internal void ApplyMass()
     {
-        smallestExtent = float.MaxValue;
-        for (int i = 0; i < attached.Count; i++) smallestExtent = MathF.Min(smallestExtent, attached[i].SmallestExtent);
         if (Body is null || type != RigidbodyType2D.Dynamic) return;
         float area = 0f;
         for (int i = 0; i < attached.Count; i++) area += attached[i].Area;
@@ -312,12 +309,19 @@ public sealed class Rigidbody2D : Component
         return MovesFast(body, deltaTime);
     }
 
-    /// <summary>Faster than half its smallest collider per step: it could skip through a thin wall.</summary>
+    /// <summary>
+    /// Faster than half its smallest solid collider per step: it could skip through a thin wall.
+    /// Triggers do not count; they never collide and Aether does not sweep them.
+    /// </summary>
     bool MovesFast(Body body, float deltaTime)
     {
-        if (type != RigidbodyType2D.Dynamic || !body.Awake || attached.Count == 0) return false;
+        if (type != RigidbodyType2D.Dynamic || !body.Awake) return false;
+        float smallest = float.MaxValue;
+        for (int i = 0; i < attached.Count; i++)
+            if (!attached[i].IsTrigger) smallest = MathF.Min(smallest, attached[i].SmallestExtent);
+        if (smallest == float.MaxValue) return false;
         float reach = (body.LinearVelocity.Length() + PhysicsWorld.Instance.Gravity.Length() * MathF.Abs(gravityScaleValue) * deltaTime) * deltaTime;
-        return reach > 0.5f * smallestExtent;
+        return reach > 0.5f * smallest;
     }
 
     void MoveByVelocity(Body body, float deltaTime)
