@@ -29,6 +29,7 @@ public sealed class Rigidbody2D : Component
 
     // The transform's pose as the physics last saw or wrote it, and the body's pose at that moment.
     Vector2 transformPosition;
+    Quaternion transformRotation;
     float transformAngle;
     AetherVector2 bodyPosition;
     float bodyAngle;
@@ -259,7 +260,7 @@ public sealed class Rigidbody2D : Component
     {
         var body = EnsureBody();
         Vector3 at = transform.position;
-        if (at.X != transformPosition.X || at.Y != transformPosition.Y || AetherMath.PlaneAngle(transform) != transformAngle)
+        if (at.X != transformPosition.X || at.Y != transformPosition.Y || transform.rotation != transformRotation)
             Teleport();
         return body;
     }
@@ -402,6 +403,7 @@ public sealed class Rigidbody2D : Component
     {
         Vector3 at = transform.position;
         transformPosition = new Vector2(at.X, at.Y);
+        transformRotation = transform.rotation;
         transformAngle = AetherMath.PlaneAngle(transform);
         bodyPosition = Body!.Position;
         bodyAngle = Body.Rotation;
