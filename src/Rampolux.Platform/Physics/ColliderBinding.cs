@@ -222,15 +222,15 @@ internal sealed class ColliderBinding
     {
         body.GetTransform(out AetherTransform xf);
         Vector2 half = Vector2.Max(Vector2.Abs(collider.size) * 0.5f, new Vector2(MinExtent));
-        bool changed = false;
+        Span<AetherVector2> now = stackalloc AetherVector2[4];
         for (int i = 0; i < 4; i++)
         {
             var world = Vector3.Transform(new Vector3(collider.offset + Corner(i) * half, 0f), placement);
-            var local = AetherTransform.Divide(new AetherVector2(world.X, world.Y), ref xf);
-            if (MathF.Abs(local.X - corners[i].X) > ShapeTolerance || MathF.Abs(local.Y - corners[i].Y) > ShapeTolerance) changed = true;
-            corners[i] = local;
+            now[i] = AetherTransform.Divide(new AetherVector2(world.X, world.Y), ref xf);
         }
-        if (!changed) return false;
+        // Compared as a set: a centred box mirrored (a monster turning round) keeps its polygon.
+        if (SameCorners(now)) return false;
+        now.CopyTo(corners);
 
         var a = corners[1] - corners[0];
         var b = corners[3] - corners[0];
@@ -248,6 +248,18 @@ internal sealed class ColliderBinding
         for (int i = 0; i < 4; i++) vertices.Add(corners[i]);
         // A mirrored transform turns the corner order clockwise.
         if (!vertices.IsCounterClockWise()) vertices.Reverse();
+        return true;
+    }
+
+    bool SameCorners(ReadOnlySpan<AetherVector2> now)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            bool found = false;
+            for (int j = 0; j < 4 && !found; j++)
+                found = MathF.Abs(now[i].X - corners[j].X) <= ShapeTolerance && MathF.Abs(now[i].Y - corners[j].Y) <= ShapeTolerance;
+            if (!found) return false;
+        }
         return true;
     }
 

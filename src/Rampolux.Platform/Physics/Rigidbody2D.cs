@@ -206,7 +206,10 @@ public sealed class Rigidbody2D : Component
 
     protected override void OnDisable()
     {
-        if (Body is not null) Body.Enabled = false;
+        if (Body is null) return;
+        Body.Enabled = false;
+        // Its colliders leave the simulation with it, so their overlaps end.
+        for (int i = 0; i < attached.Count; i++) PhysicsWorld.Instance.Triggers.Forget(attached[i]);
     }
 
     protected override void OnDestroy()
