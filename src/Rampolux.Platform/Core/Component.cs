@@ -16,6 +16,7 @@ public abstract class Component
     public string tag => sceneObject.tag;
 
     internal LifecycleStages Stages { get; private set; }
+    internal int ExecutionOrder { get; private set; }
     internal bool Awoken { get; set; }
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
@@ -42,6 +43,7 @@ public abstract class Component
     {
         sceneObject = owner;
         Stages = LifecycleStagesOf.Type(GetType());
+        ExecutionOrder = LifecycleStagesOf.ExecutionOrder(GetType());
     }
 
     // Lifecycle stages, in the order the engine calls them. Override with `protected override`.

@@ -124,6 +124,7 @@ public static class Engine
         public void Dispose()
         {
             if (--batchDepth > 0) return;
+            SortByExecutionOrder(deferredAwakenings);
             for (int i = 0; i < deferredAwakenings.Count; i++)
             {
                 var c = deferredAwakenings[i];
@@ -131,6 +132,16 @@ public static class Engine
             }
             deferredAwakenings.Clear();
         }
+    }
+
+    static void SortByExecutionOrder(List<Component> components)
+    {
+        bool anyOrdered = false;
+        foreach (var c in components) anyOrdered |= c.ExecutionOrder != 0;
+        if (!anyOrdered) return;
+        var ordered = components.Select((c, i) => (c, i)).OrderBy(p => p.c.ExecutionOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        components.Clear();
+        components.AddRange(ordered);
     }
 
     internal static void Register(Component c)

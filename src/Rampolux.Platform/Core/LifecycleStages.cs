@@ -18,7 +18,12 @@ internal static class LifecycleStagesOf
 {
     static readonly ConcurrentDictionary<Type, LifecycleStages> cache = new();
 
+    static readonly ConcurrentDictionary<Type, int> orders = new();
+
     public static LifecycleStages Type(Type type) => cache.GetOrAdd(type, Find);
+
+    public static int ExecutionOrder(Type type) =>
+        orders.GetOrAdd(type, static t => t.GetCustomAttribute<ExecutionOrderAttribute>()?.Order ?? 0);
 
     static LifecycleStages Find(Type type)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace Rampolux.Platform;
@@ -241,26 +242,48 @@ public sealed class SceneObject
     {
         // Only the subtree whose own flags are on becomes active.
         if (!activeSelfValue) return;
-        foreach (var c in components.ToArray())
+        var own = Snapshot(components, out int count);
+        for (int i = 0; i < count; i++)
         {
+            var c = own[i];
             if (c.IsDestroyed) continue;
             if (!c.Awoken) Engine.Awaken(c);
             else if (c.enabled) Engine.CallEnable(c);
         }
-        foreach (var child in transform.Children.ToArray()) child.sceneObject.Activate();
+        Release(own);
+        var children = Snapshot(transform.Children, out count);
+        for (int i = 0; i < count; i++) children[i].sceneObject.Activate();
+        Release(children);
     }
 
     void Deactivate()
     {
-        foreach (var c in components.ToArray())
+        var own = Snapshot(components, out int count);
+        for (int i = 0; i < count; i++)
         {
+            var c = own[i];
             if (c.IsDestroyed || !c.Awoken) continue;
             Routines.StopAllOf(c);
             if (c.enabled) Engine.CallDisable(c);
         }
-        foreach (var child in transform.Children.ToArray())
-            if (child.sceneObject.activeSelfValue) child.sceneObject.Deactivate();
+        Release(own);
+        var children = Snapshot(transform.Children, out count);
+        for (int i = 0; i < count; i++)
+            if (children[i].sceneObject.activeSelfValue) children[i].sceneObject.Deactivate();
+        Release(children);
     }
+
+    // Stages may add components or move children while the walk goes on, so it walks a copy; the
+    // copies are pooled because animations switch objects on and off in steady play.
+    static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    {
+        count = list.Count;
+        var copy = ArrayPool<T>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) copy[i] = list[i];
+        return copy;
+    }
+
+    static void Release<T>(T[] copy) => ArrayPool<T>.Shared.Return(copy, clearArray: true);
 
     /// <summary>Destroys this object and its children now: disable, destroy stages, then removal.</summary>
     internal void DestroyNow()

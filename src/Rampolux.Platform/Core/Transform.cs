@@ -29,6 +29,13 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>
+    /// Raised when the world placement goes stale after it was last read (the next read recomputes it).
+    /// Services that cache world-space data, such as the renderers' bounds, listen here instead of
+    /// polling every object each frame.
+    /// </summary>
+    internal event Action? WorldChanged;
+
     public Vector3 localPosition
     {
         get => localPositionValue;
@@ -165,6 +172,7 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
+        WorldChanged?.Invoke();
         foreach (var child in children) child.MarkDirty();
     }
 

@@ -8,49 +8,66 @@ public sealed class PointerState
     public int id { get; internal set; }
     public Vector2 position { get; internal set; }
     public bool pressed { get; internal set; }
+
+    /// <summary>It went down during this frame's input (it may also have come up again since).</summary>
     public bool pressedThisFrame { get; internal set; }
+
+    /// <summary>It came up during this frame's input (it may also have gone down earlier in the frame).</summary>
     public bool releasedThisFrame { get; internal set; }
+
     public bool isTouch => id >= 0;
 }
 
 /// <summary>
-/// The pointers of this frame, for the user interface: the mouse is always listed; touches are listed
-/// from the frame they begin until the frame after they end. Updated at the start of the input stage.
+/// The pointers of this frame, for the user interface: the mouse is always listed; a touch is listed
+/// from the frame it begins to the frame it ends. The input stage updates them at the start of each
+/// frame, change by change, so a tap that begins and ends within one frame still shows as pressed
+/// and released this frame. Services reading them at the input stage register after
+/// <see cref="InputSystem.Install"/>.
 /// </summary>
 public static class Pointers
 {
     public const int MouseId = -1;
     static readonly List<PointerState> active = [new PointerState { id = MouseId }];
+    // Ended touches are reused so that tapping allocates nothing: remember a touch by its id, not by its object.
+    static readonly Stack<PointerState> spare = new();
 
     public static IReadOnlyList<PointerState> Active => active;
     public static PointerState Mouse => active[0];
 
-    /// <summary>Called by the input layer once per frame with each pointer's current state.</summary>
+    /// <summary>One change of a pointer: where it is now and whether it is down.</summary>
     public static void Update(int id, Vector2 position, bool pressed)
     {
         var pointer = Find(id);
         if (pointer is null)
         {
-            if (!pressed && id != MouseId) return;
-            pointer = new PointerState { id = id };
+            if (!pressed) return; // a touch that was never down
+            pointer = spare.Count > 0 ? spare.Pop() : new PointerState();
+            pointer.id = id;
+            pointer.pressed = pointer.pressedThisFrame = pointer.releasedThisFrame = false;
             active.Add(pointer);
         }
-        pointer.pressedThisFrame = pressed && !pointer.pressed;
-        pointer.releasedThisFrame = !pressed && pointer.pressed;
+        if (pressed && !pointer.pressed) pointer.pressedThisFrame = true;
+        if (!pressed && pointer.pressed) pointer.releasedThisFrame = true;
         pointer.pressed = pressed;
         pointer.position = position;
     }
 
-    /// <summary>Drops touches that were released in an earlier frame; call before the frame's updates.</summary>
+    /// <summary>Drops touches that ended in the previous frame and clears the this-frame flags.</summary>
     public static void BeginFrame()
     {
         for (int i = active.Count - 1; i >= 1; i--)
-            if (!active[i].pressed && !active[i].releasedThisFrame) active.RemoveAt(i);
+        {
+            if (active[i].pressed) continue;
+            spare.Push(active[i]);
+            active.RemoveAt(i);
+        }
         foreach (var p in active) { p.pressedThisFrame = false; p.releasedThisFrame = false; }
     }
 
     public static void Reset()
     {
+        for (int i = 1; i < active.Count; i++) spare.Push(active[i]);
         active.RemoveRange(1, active.Count - 1);
         var mouse = active[0];
         mouse.pressed = mouse.pressedThisFrame = mouse.releasedThisFrame = false;

@@ -103,6 +103,20 @@ public class LifecycleTests : EngineTest
         }
     }
 
+    [ExecutionOrder(-10)]
+    sealed class EarlyRecorder : Component
+    {
+        protected override void Awake() => Recorder.Journal.Add($"{name}.EarlyAwake");
+    }
+
+    [Fact]
+    public void Lower_execution_orders_run_their_creation_stages_first_within_a_scene()
+    {
+        SceneManager.SetBuildList([new SceneEntry("ordered", _ => { Recorded("a"); new SceneObject("manager").AddComponent<EarlyRecorder>(); })]);
+        SceneManager.LoadNow(0);
+        Assert.Equal(["manager.EarlyAwake", "a.Awake", "a.OnEnable"], Recorder.Journal);
+    }
+
     [Fact]
     public void An_object_created_inactive_awakes_only_when_first_activated()
     {

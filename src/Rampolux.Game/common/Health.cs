@@ -1,0 +1,71 @@
+using System.Collections;
+using System.Numerics;
+using Rampolux.Platform;
+using Rampolux.Vulkaron;
+
+namespace Rampolux;
+
+/// <summary>
+/// Makes an object destructible: hits lower its health, hit effects are throttled, and at zero it
+/// dies exactly once, paying into the monster's meter and firing its death event.
+/// </summary>
+public sealed class Health : Component
+{
+    public float fullHealth = 100f;
+    public ObjectTemplate? hitParticleEffect;
+    public ObjectTemplate? deathParticleEffect;
+    public float meterPointsOnDeath = 1f;
+    public ConfiguredEvent onDeath = new();
+    public float health;
+    public bool isDead;
+    public bool canSpawnHitParticleEffect = true;
+
+    protected override void Start() => health = fullHealth;
+
+    public void TakeDamage(float damage)
+    {
+        Vector3 position = transform.position;
+        TakeDamage(damage, new Vector2(position.X, position.Y), 0f);
+    }
+
+    public void TakeDamage(float damage, Vector2 hitPoint) => TakeDamage(damage, hitPoint, 0f);
+
+    public void TakeDamage(float damage, Vector2 hitPoint, float minSecondsBetweenEffects)
+    {
+        if (isDead) return;
+        health -= damage;
+        if (health <= 0f) Die(hitPoint);
+        if (hitParticleEffect is null || !canSpawnHitParticleEffect) return;
+        hitParticleEffect.Instantiate(new Vector3(hitPoint, 0f), Quaternion.Identity);
+        if (!isDead) StartRoutine(SkipParticleEffectsFor(minSecondsBetweenEffects));
+    }
+
+    public float GetHealthPercentage() => health / fullHealth;
+
+    public bool IsDead() => isDead;
+
+    public void Resurrect()
+    {
+        isDead = false;
+        canSpawnHitParticleEffect = true;
+        health = fullHealth;
+    }
+
+    void Die(Vector2 hitPoint)
+    {
+        isDead = true;
+        health = 0f;
+        var player = SceneObject.FindWithTag("Player");
+        if (player is null) return;
+        player.GetComponent<VulkaronMeter>()?.ApplyDelta(meterPointsOnDeath);
+        onDeath.Invoke();
+        deathParticleEffect?.Instantiate(new Vector3(hitPoint, 0f), Quaternion.Identity);
+    }
+
+    IEnumerator SkipParticleEffectsFor(float minSecondsBetweenEffects)
+    {
+        canSpawnHitParticleEffect = false;
+        yield return new WaitForSeconds(minSecondsBetweenEffects);
+        canSpawnHitParticleEffect = true;
+    }
+}

@@ -1,0 +1,169 @@
+namespace Rampolux.Platform.Rendering;
+
+/// <summary>
+/// The enabled renderers in a uniform grid of world cells, so a camera's query costs what lies in
+/// and near its view, not what the scene holds. Renderers whose bounds changed wait in a dirty list
+/// and are placed again on the next query; very large ones live in a short list checked every time.
+/// </summary>
+internal sealed class RendererIndex
+{
+    const float CellSize = 4f;
+    const int MaxCellsPerRenderer = 16;
+    const float CellLimit = 1e8f; // keeps absurd coordinates inside int range
+
+    internal struct Entry
+    {
+        public bool indexed;
+        public bool placed;
+        public bool wide;
+        public bool dirty;
+        public int minX, minY, maxX, maxY;
+        public int queryStamp;
+    }
+
+    readonly Dictionary<long, List<Renderer>> cells = [];
+    readonly List<Renderer> wide = [];
+    readonly List<Renderer> dirty = [];
+    int stamp;
+
+    public void Add(Renderer r)
+    {
+        r.IndexEntry.indexed = true;
+        MarkDirty(r);
+    }
+
+    public void Remove(Renderer r)
+    {
+        if (!r.IndexEntry.indexed) return;
+        r.IndexEntry.indexed = false;
+        Unplace(r);
+    }
+
+    public void MarkDirty(Renderer r)
+    {
+        ref var e = ref r.IndexEntry;
+        if (!e.indexed || e.dirty) return;
+        e.dirty = true;
+        dirty.Add(r);
+    }
+
+    /// <summary>Places again every renderer whose bounds changed since the last call.</summary>
+    public void Refresh()
+    {
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var r = dirty[i];
+            r.IndexEntry.dirty = false;
+            if (r.IndexEntry.indexed) Place(r);
+        }
+        dirty.Clear();
+    }
+
+    /// <summary>Adds to <paramref name="into"/> every placed renderer on a layer of the mask whose bounds overlap the view.</summary>
+    public void Query(in Bounds2D view, LayerMask mask, List<Renderer> into)
+    {
+        if (mask.value == 0) return;
+        stamp++;
+        CellRange(view, out int minX, out int minY, out int maxX, out int maxY);
+        long viewCells = (long)(maxX - minX + 1) * (maxY - minY + 1);
+        if (viewCells > cells.Count)
+        {
+            foreach (var list in cells.Values) Collect(list, view, mask, into);
+        }
+        else
+        {
+            for (int x = minX; x <= maxX; x++)
+                for (int y = minY; y <= maxY; y++)
+                    if (cells.TryGetValue(Key(x, y), out var list)) Collect(list, view, mask, into);
+        }
+        Collect(wide, view, mask, into);
+    }
+
+    public void Clear()
+    {
+        cells.Clear();
+        wide.Clear();
+        dirty.Clear();
+    }
+
+    void Collect(List<Renderer> list, in Bounds2D view, LayerMask mask, List<Renderer> into)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (r.IndexEntry.queryStamp == stamp) continue;
+            r.IndexEntry.queryStamp = stamp;
+            if (mask.Contains(r.sceneObject.layer) && r.worldBounds.Overlaps(view)) into.Add(r);
+        }
+    }
+
+    void Place(Renderer r)
+    {
+        if (!r.TryComputeBounds(out var b) || !IsFinite(b))
+        {
+            Unplace(r);
+            return;
+        }
+        r.worldBounds = b;
+        CellRange(b, out int minX, out int minY, out int maxX, out int maxY);
+        bool isWide = (long)(maxX - minX + 1) * (maxY - minY + 1) > MaxCellsPerRenderer;
+        ref var e = ref r.IndexEntry;
+        if (e.placed && e.wide == isWide && (isWide || (e.minX == minX && e.minY == minY && e.maxX == maxX && e.maxY == maxY)))
+            return;
+
+        Unplace(r);
+        e.placed = true;
+        e.wide = isWide;
+        e.minX = minX; e.minY = minY; e.maxX = maxX; e.maxY = maxY;
+        if (isWide)
+        {
+            wide.Add(r);
+            return;
+        }
+        for (int x = minX; x <= maxX; x++)
+            for (int y = minY; y <= maxY; y++)
+            {
+                long key = Key(x, y);
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+                list.Add(r);
+            }
+    }
+
+    void Unplace(Renderer r)
+    {
+        ref var e = ref r.IndexEntry;
+        if (!e.placed) return;
+        e.placed = false;
+        if (e.wide)
+        {
+            SwapRemove(wide, r);
+            return;
+        }
+        for (int x = e.minX; x <= e.maxX; x++)
+            for (int y = e.minY; y <= e.maxY; y++)
+                if (cells.TryGetValue(Key(x, y), out var list)) SwapRemove(list, r);
+    }
+
+    static void SwapRemove(List<Renderer> list, Renderer r)
+    {
+        int at = list.IndexOf(r);
+        if (at < 0) return;
+        list[at] = list[^1];
+        list.RemoveAt(list.Count - 1);
+    }
+
+    static void CellRange(in Bounds2D b, out int minX, out int minY, out int maxX, out int maxY)
+    {
+        minX = Cell(b.min.X);
+        minY = Cell(b.min.Y);
+        maxX = Cell(b.max.X);
+        maxY = Cell(b.max.Y);
+    }
+
+    static int Cell(float coordinate) => (int)MathF.Floor(Math.Clamp(coordinate / CellSize, -CellLimit, CellLimit));
+
+    static long Key(int x, int y) => ((long)x << 32) | (uint)y;
+
+    static bool IsFinite(in Bounds2D b) =>
+        float.IsFinite(b.min.X) && float.IsFinite(b.min.Y) && float.IsFinite(b.max.X) && float.IsFinite(b.max.Y);
+}

@@ -1,0 +1,125 @@
+namespace Rampolux.Platform.Rendering;
+
+/// <summary>
+/// The rendering model's engine service. Each frame, in the animation stage, particle systems
+/// advance by the frame's game time; in the visibility stage (after the after-update stage), camera
+/// brains move their cameras to the active virtual camera and then every renderer's
+/// <see cref="Renderer.isVisible"/> is brought up to date from all enabled cameras. The host calls
+/// <see cref="Install"/> once at start (renderer and camera types also do it on first use) and draws
+/// the frame from <see cref="RenderFrame.Build"/>.
+/// </summary>
+public static class RenderingService
+{
+    static bool installed;
+
+    internal static readonly RendererIndex Index = new();
+    internal static readonly List<Camera> Cameras = [];
+    internal static readonly List<VirtualCamera> VirtualCameras = [];
+    internal static readonly List<CameraBrain> Brains = [];
+    internal static readonly List<ParticleSystem> ParticleSystems = [];
+    static readonly Visibility visibility = new();
+
+    /// <summary>Registers the engine service and the sprite loader (content/sprites/*.svg). Safe to call again.</summary>
+    public static void Install()
+    {
+        if (installed) return;
+        installed = true;
+        Engine.AddSystem(new Service(), FrameStage.Animation, FrameStage.Visibility);
+        Assets.AddProvider(SpriteLoader.Load);
+    }
+
+    /// <summary>The enabled virtual camera with the highest priority; on a tie the one enabled last.</summary>
+    internal static VirtualCamera? HighestPriorityVirtualCamera()
+    {
+        VirtualCamera? best = null;
+        foreach (var vcam in VirtualCameras)
+            if (best is null || vcam.priority >= best.priority) best = vcam;
+        return best;
+    }
+
+    sealed class Service : IEngineSystem
+    {
+        public void Run(FrameStage stage, float deltaTime)
+        {
+            if (stage == FrameStage.Animation)
+            {
+                for (int i = 0; i < ParticleSystems.Count; i++) ParticleSystems[i].Simulate(deltaTime);
+            }
+            else if (stage == FrameStage.Visibility)
+            {
+                for (int i = 0; i < Brains.Count; i++) Brains[i].UpdateCamera(deltaTime);
+                visibility.Update(Screen.width, Screen.height);
+            }
+        }
+
+        public void Reset()
+        {
+            Index.Clear();
+            Cameras.Clear();
+            VirtualCameras.Clear();
+            Brains.Clear();
+            ParticleSystems.Clear();
+            visibility.Clear();
+        }
+    }
+
+    /// <summary>Which renderers the cameras see, and the stages called when that changes.</summary>
+    sealed class Visibility
+    {
+        static readonly Action<Component> becameVisible = static c => c.RunOnBecameVisible();
+        static readonly Action<Component> becameInvisible = static c => c.RunOnBecameInvisible();
+        List<Renderer> seen = [];
+        List<Renderer> seenBefore = [];
+        readonly List<Renderer> found = [];
+        int pass;
+
+        public void Update(int screenWidth, int screenHeight)
+        {
+            Index.Refresh();
+            pass++;
+            seen.Clear();
+            foreach (var camera in Cameras)
+            {
+                found.Clear();
+                Index.Query(camera.ViewBounds(screenWidth, screenHeight), camera.cullingMask, found);
+                foreach (var r in found)
+                {
+                    if (r.seenInPass == pass) continue;
+                    r.seenInPass = pass;
+                    seen.Add(r);
+                }
+            }
+
+            foreach (var r in seenBefore)
+            {
+                if (r.seenInPass == pass || !r.isVisible) continue;
+                r.isVisible = false;
+                if (!r.IsDestroyed) Notify(r, becameInvisible);
+            }
+            foreach (var r in seen)
+            {
+                if (r.isVisible) continue;
+                r.isVisible = true;
+                Notify(r, becameVisible);
+            }
+            (seen, seenBefore) = (seenBefore, seen);
+        }
+
+        public void Clear()
+        {
+            seen.Clear();
+            seenBefore.Clear();
+            found.Clear();
+        }
+
+        static void Notify(Renderer r, Action<Component> stage)
+        {
+            var components = r.sceneObject.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if ((c.Stages & LifecycleStages.Visibility) != 0 && c.isActiveAndEnabled) Engine.Guard(c, stage);
+            }
+        }
+    }
+}

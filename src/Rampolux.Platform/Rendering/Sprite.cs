@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Rampolux.Platform.Rendering;
+
+/// <summary>
+/// A rasterised picture: premultiplied RGBA8 pixels (row-major, top row first), its size in texture
+/// pixels, how many of those pixels make one world unit, and the pivot the picture is placed by
+/// (normalised, from the bottom left). Sprites come from SVG files (see <see cref="SpriteLoader"/>).
+/// </summary>
+public sealed class Sprite
+{
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Vector2 pivot, byte[] pixels)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Sprite '{name}' needs a positive size, not {width}x{height}");
+        if (!(pixelsPerUnit > 0f)) throw new ArgumentException($"Sprite '{name}' needs positive pixels per unit, not {pixelsPerUnit}");
+        if (pixels.Length != width * height * 4) throw new ArgumentException($"Sprite '{name}' has {pixels.Length} bytes of pixels for {width}x{height}");
+        this.name = name;
+        this.width = width;
+        this.height = height;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.pivot = pivot;
+        this.pixels = pixels;
+
+        // Texture pixels (u right, v down from the top row) to the sprite's own space (world units, y up, pivot at 0).
+        float unit = 1f / pixelsPerUnit;
+        PixelToLocal = new Matrix3x2(unit, 0, 0, -unit, -pivot.X * width * unit, (1f - pivot.Y) * height * unit);
+        LocalMin = new Vector2(-pivot.X * width * unit, -pivot.Y * height * unit);
+        LocalMax = new Vector2((1f - pivot.X) * width * unit, (1f - pivot.Y) * height * unit);
+    }
+
+    public string name { get; }
+
+    /// <summary>Texture width in pixels.</summary>
+    public int width { get; }
+
+    /// <summary>Texture height in pixels.</summary>
+    public int height { get; }
+
+    public float pixelsPerUnit { get; }
+
+    /// <summary>The point the sprite is placed by, normalised: (0, 0) bottom left, (1, 1) top right.</summary>
+    public Vector2 pivot { get; }
+
+    /// <summary>Premultiplied RGBA8, row-major, top row first: what the host uploads as a texture.</summary>
+    public byte[] pixels { get; }
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 size => new(width / pixelsPerUnit, height / pixelsPerUnit);
+
+    /// <summary>The host's GPU texture for these pixels, made by the host on first draw.</summary>
+    public object? HostTexture { get; set; }
+
+    internal Matrix3x2 PixelToLocal { get; }
+    internal Vector2 LocalMin { get; }
+    internal Vector2 LocalMax { get; }
+
+    public override string ToString() => $"Sprite '{name}' {width}x{height} at {pixelsPerUnit:0.##} px/unit";
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Numerics;
+using System.Xml;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Rampolux.Platform.Rendering;
+
+/// <summary>
+/// Loads sprites from SVG files under content/sprites/. The asset name is the path below that folder
+/// without ".svg" ("sandbox/building"). Conventions of the files:
+/// <list type="bullet">
+/// <item>The SVG's own units: <see cref="SvgUnitsPerWorldUnit"/> make one world unit, so a drawing
+/// 300 wide and 500 high is 3 by 5 world units. The root element gives width and height (or a viewBox).</item>
+/// <item>The pivot: attribute data-pivot="x y" on the root element, normalised from the bottom left;
+/// "0.5 0" stands a building on its base. Without it the pivot is the centre.</item>
+/// <item>Resolution: pictures are rasterised at <see cref="pixelsPerUnit"/> pixels per world unit, which
+/// the host sets from the window before loading (window height / 10 for the game's 10-unit-high view).
+/// The default, 54, is the 960x540 reference screen.</item>
+/// </list>
+/// </summary>
+public static class SpriteLoader
+{
+    public const float SvgUnitsPerWorldUnit = 100f;
+    const float DefaultPixelsPerUnit = 54f;
+    static float rasterScale = DefaultPixelsPerUnit;
+
+    /// <summary>Raster pixels per world unit for sprites loaded from now on.</summary>
+    public static float pixelsPerUnit
+    {
+        get => rasterScale;
+        set => rasterScale = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "Pixels per unit must be positive");
+    }
+
+    /// <summary>The sprite of an asset name, or null when content/sprites has no such file.</summary>
+    public static Sprite? Load(string name)
+    {
+        string path = Path.Combine(ContentPaths.Root, "sprites", name.Replace('/', Path.DirectorySeparatorChar) + ".svg");
+        return File.Exists(path) ? FromFile(path, name) : null;
+    }
+
+    /// <summary>Rasterises an SVG file; problems in the file are reported as <see cref="ContentException"/>.</summary>
+    public static Sprite FromFile(string path, string name)
+    {
+        Vector2 pivot = ReadPivot(path);
+        SKSvg svg;
+        try
+        {
+            svg = SKSvg.CreateFromFile(path);
+        }
+        catch (Exception e) when (e is not ContentException)
+        {
+            throw new ContentException(path, 1, $"cannot be read as SVG: {e.Message}");
+        }
+        using (svg)
+        {
+            var picture = svg.Picture;
+            if (picture is null || !(picture.CullRect.Width > 0) || !(picture.CullRect.Height > 0))
+                throw new ContentException(path, 1, "has no size: give the svg element a width and a height");
+            return Rasterise(name, picture, pivot);
+        }
+    }
+
+    static Sprite Rasterise(string name, SKPicture picture, Vector2 pivot)
+    {
+        var cull = picture.CullRect;
+        float worldWidth = cull.Width / SvgUnitsPerWorldUnit;
+        float worldHeight = cull.Height / SvgUnitsPerWorldUnit;
+        int width = Math.Max(1, (int)MathF.Round(worldWidth * rasterScale));
+        // Pixels per unit follow the rounded width exactly, so width / pixelsPerUnit is the drawing's
+        // world width (tiled backgrounds depend on it); the height rounds to the same scale.
+        float exactScale = width / worldWidth;
+        int height = Math.Max(1, (int)MathF.Round(worldHeight * exactScale));
+
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(width / cull.Width, height / cull.Height);
+            canvas.Translate(-cull.Left, -cull.Top);
+            canvas.DrawPicture(picture);
+        }
+        return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes);
+    }
+
+    /// <summary>Reads the pivot from the root element and checks that the whole file is well-formed XML.</summary>
+    static Vector2 ReadPivot(string path)
+    {
+        try
+        {
+            using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
+            reader.MoveToContent();
+            var pivot = new Vector2(0.5f, 0.5f);
+            if (reader.MoveToAttribute("data-pivot")) pivot = ParsePivot(path, reader);
+            while (reader.Read()) { }
+            return pivot;
+        }
+        catch (XmlException e)
+        {
+            throw new ContentException(path, Math.Max(1, e.LineNumber), e.Message);
+        }
+    }
+
+    static Vector2 ParsePivot(string path, XmlReader reader)
+    {
+        string text = reader.Value;
+        var parts = text.Split([' ', ','], StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 2
+            && float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) && float.IsFinite(x)
+            && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y))
+            return new Vector2(x, y);
+        int line = reader is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 1;
+        throw new ContentException(path, line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
+    }
+}

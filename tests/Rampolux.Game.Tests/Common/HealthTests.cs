@@ -1,0 +1,93 @@
+using System.Numerics;
+using Rampolux.Platform;
+using Rampolux.Vulkaron;
+
+namespace Rampolux.Game.Tests.Common;
+
+public class HealthTests : GameTest
+{
+    readonly List<string> spawned = [];
+    readonly Health health;
+    readonly Func<int> deaths;
+
+    public HealthTests()
+    {
+        health = new SceneObject("building").AddComponent<Health>();
+        health.hitParticleEffect = ObjectTemplate.FromFactory("hit", () => { spawned.Add("hit"); return new SceneObject("hit"); });
+        health.deathParticleEffect = ObjectTemplate.FromFactory("death", () => { spawned.Add("death"); return new SceneObject("death"); });
+        health.onDeath = CountingEvent(out deaths);
+    }
+
+    VulkaronMeter AddPlayer()
+    {
+        var meter = new SceneObject("monster") { tag = "Player" }.AddComponent<VulkaronMeter>();
+        Frames(1);
+        return meter;
+    }
+
+    [Fact]
+    public void Only_the_first_hit_in_a_frame_spawns_an_effect_even_with_no_throttle_time()
+    {
+        Frames(1);
+        health.TakeDamage(10, Vector2.Zero);
+        health.TakeDamage(10, Vector2.Zero);
+        Frames(1);
+        health.TakeDamage(10, Vector2.Zero);
+        Assert.Equal(["hit", "hit"], spawned);
+        Assert.Equal(70f, health.health);
+    }
+
+    [Fact]
+    public void Hits_faster_than_the_throttle_all_deal_damage_but_spawn_one_effect()
+    {
+        Frames(1);
+        for (int i = 0; i < 30; i++) { health.TakeDamage(1, Vector2.Zero, 0.25f); Frames(1); }
+        Assert.Equal(70f, health.health);
+        Assert.Equal(2, spawned.Count); // frames 0 and 15 or 16: one effect per quarter second
+    }
+
+    [Fact]
+    public void The_killing_blow_pays_the_meter_fires_on_death_and_spawns_death_then_hit()
+    {
+        var meter = AddPlayer();
+        float before = meter.Meter;
+        health.TakeDamage(float.PositiveInfinity);
+
+        Assert.True(health.IsDead());
+        Assert.Equal(0f, health.health);
+        Assert.Equal(0f, health.GetHealthPercentage());
+        Assert.Equal(before + 1f, meter.Meter);
+        Assert.Equal(1, deaths());
+        Assert.Equal(["death", "hit"], spawned);
+        Assert.True(health.canSpawnHitParticleEffect); // no throttle on the killing blow
+
+        health.TakeDamage(5);
+        Assert.Equal(0f, health.health);
+        Assert.Equal(2, spawned.Count);
+        Assert.Equal(1, deaths());
+    }
+
+    [Fact]
+    public void Without_a_player_a_death_only_marks_the_object_dead()
+    {
+        Frames(1);
+        health.hitParticleEffect = null;
+        health.TakeDamage(1000);
+        Assert.True(health.isDead);
+        Assert.Equal(0, deaths());
+        Assert.Empty(spawned);
+    }
+
+    [Fact]
+    public void Resurrect_restores_full_health_and_the_next_death_pays_again()
+    {
+        var meter = AddPlayer();
+        health.TakeDamage(1000);
+        health.Resurrect();
+        Assert.False(health.IsDead());
+        Assert.Equal(100f, health.health);
+        health.TakeDamage(1000);
+        Assert.Equal(2, deaths());
+        Assert.Equal(52f, meter.Meter);
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Rampolux.Platform.Rendering;
+
+namespace Rampolux.Platform.Tests.Rendering;
+
+public class VisibilityTests : RenderingTest
+{
+    /// <summary>Writes the visibility stages it gets into a shared journal.</summary>
+    sealed class Watcher : Component
+    {
+        public static readonly List<string> Journal = [];
+        public string label = "";
+        protected override void OnBecameVisible() => Journal.Add($"{label} visible");
+        protected override void OnBecameInvisible() => Journal.Add($"{label} invisible");
+    }
+
+    public VisibilityTests() => Watcher.Journal.Clear();
+
+    static SpriteRenderer Watched(string name, Vector3 position)
+    {
+        var r = SpriteAt(name, position);
+        r.sceneObject.AddComponent<Watcher>().label = name + ".a";
+        r.sceneObject.AddComponent<Watcher>().label = name + ".b";
+        return r;
+    }
+
+    [Fact]
+    public void Entering_and_leaving_the_view_call_the_stages_on_every_component_of_the_object_once()
+    {
+        MainCamera();
+        var crate = Watched("crate", new Vector3(20f, 0f, 0f));
+        Watched("far", new Vector3(-40f, 0f, 0f));
+
+        Frames(2);
+        Assert.Empty(Watcher.Journal);
+        Assert.False(crate.isVisible);
+
+        crate.transform.position = new Vector3(9f, 0f, 0f); // its left edge, 8.5, is inside the view's 8.89
+        Frames(3);
+        Assert.Equal(["crate.a visible", "crate.b visible"], Watcher.Journal);
+        Assert.True(crate.isVisible);
+
+        Watcher.Journal.Clear();
+        crate.transform.position = new Vector3(9.5f, 0f, 0f); // now just outside
+        Frames(2);
+        Assert.Equal(["crate.a invisible", "crate.b invisible"], Watcher.Journal);
+        Assert.False(crate.isVisible);
+    }
+
+    [Fact]
+    public void A_child_becomes_visible_when_its_parent_moves_it_into_view()
+    {
+        MainCamera();
+        var parent = new SceneObject("truck");
+        parent.transform.position = new Vector3(30f, 0f, 0f);
+        var wheel = Watched("wheel", Vector3.Zero);
+        wheel.transform.SetParent(parent.transform, worldPositionStays: false);
+        Frames(1);
+        Assert.False(wheel.isVisible);
+
+        parent.transform.position = new Vector3(0f, 0f, 0f);
+        Frames(1);
+        Assert.True(wheel.isVisible);
+        Assert.Equal(["wheel.a visible", "wheel.b visible"], Watcher.Journal);
+    }
+
+    [Fact]
+    public void Any_camera_counts_and_a_camera_sees_only_the_layers_of_its_mask()
+    {
+        Layers.Define(8, "Background");
+        var main = MainCamera();
+        main.cullingMask = LayerMask.FromNames("Default");
+        var side = new SceneObject("side camera").AddComponent<Camera>();
+        side.transform.position = new Vector3(100f, 0f, -10f);
+        side.cullingMask = LayerMask.FromNames("Background");
+
+        var inMain = Watched("in main", new Vector3(1f, 0f, 0f));
+        var wrongLayer = Watched("wrong layer", new Vector3(2f, 0f, 0f));
+        wrongLayer.sceneObject.layer = 8;
+        var inSide = Watched("in side", new Vector3(101f, 0f, 0f));
+        inSide.sceneObject.layer = 8;
+        Frames(1);
+
+        Assert.True(inMain.isVisible);
+        Assert.False(wrongLayer.isVisible);
+        Assert.True(inSide.isVisible);
+    }
+
+    [Fact]
+    public void Disabling_a_visible_renderer_makes_it_invisible_and_enabling_it_visible_again()
+    {
+        MainCamera();
+        var crate = Watched("crate", Vector3.Zero);
+        Frames(1);
+        Watcher.Journal.Clear();
+
+        crate.enabled = false;
+        Frames(1);
+        Assert.False(crate.isVisible);
+        Assert.Equal(["crate.a invisible", "crate.b invisible"], Watcher.Journal);
+
+        Watcher.Journal.Clear();
+        crate.enabled = true;
+        Frames(1);
+        Assert.Equal(["crate.a visible", "crate.b visible"], Watcher.Journal);
+    }
+
+    [Fact]
+    public void Inactive_and_disabled_components_get_no_stages()
+    {
+        MainCamera();
+        var crate = Watched("crate", Vector3.Zero);
+        crate.sceneObject.GetComponents<Watcher>()[1].enabled = false;
+        Frames(1);
+        Assert.Equal(["crate.a visible"], Watcher.Journal);
+
+        Watcher.Journal.Clear();
+        crate.sceneObject.SetActive(false);
+        Frames(1);
+        Assert.False(crate.isVisible);
+        Assert.Empty(Watcher.Journal);
+    }
+
+    [Fact]
+    public void A_sprite_renderer_without_a_sprite_is_never_visible()
+    {
+        MainCamera();
+        var empty = Watched("empty", Vector3.Zero);
+        empty.sprite = null;
+        Frames(1);
+        Assert.False(empty.isVisible);
+        Assert.Empty(Watcher.Journal);
+    }
+}
