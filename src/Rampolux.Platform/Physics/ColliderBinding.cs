@@ -1,10 +1,10 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
-using Vector2 = System.Numerics.Vector2;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Rampolux.Platform.Physics;
@@ -27,6 +27,7 @@ internal sealed class ColliderBinding
     Fixture? fixture;
     Body? ownStaticBody;
     Matrix4x4 placement;
+    bool hasCorners;
     int layer = -1;
     uint collidesWith;
 
@@ -134,7 +135,7 @@ internal sealed class ColliderBinding
         if (now != placement)
         {
             placement = now;
-            if (ownStaticBody is not null) MoveOwnStaticBody();
+            if (body == ownStaticBody) MoveOwnStaticBody();
             bool reshaped = ComputeCorners(body);
             if (reshaped) Reshape(body);
             // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
@@ -229,7 +230,8 @@ internal sealed class ColliderBinding
             now[i] = AetherTransform.Divide(new AetherVector2(world.X, world.Y), ref xf);
         }
         // Compared as a set: a centred box mirrored (a monster turning round) keeps its polygon.
-        if (SameCorners(now)) return false;
+        if (hasCorners && SameCorners(now)) return false;
+        hasCorners = true;
         now.CopyTo(corners);
 
         var a = corners[1] - corners[0];
