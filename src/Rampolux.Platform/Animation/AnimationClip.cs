@@ -1,3 +1,5 @@
+using Rampolux.Platform.Rendering;
+
 namespace Rampolux.Platform.Animation;
 
 public enum AnimationEventArgument { None, Float, Int, String }
@@ -8,7 +10,7 @@ public readonly record struct AnimationEvent(
     float floatParameter = 0f, int intParameter = 0, string? stringParameter = null);
 
 /// <summary>A sprite shown from a clip time on (until the next frame's time).</summary>
-public readonly record struct SpriteFrame(float time, object sprite, string spriteName);
+public readonly record struct SpriteFrame(float time, Sprite sprite);
 
 public readonly record struct ActivationKey(float time, bool active);
 

@@ -19,7 +19,6 @@ public sealed class Animator : Component
     double stateTime;
     double previousStateTime;
     int switches; // counts state switches and resets, so a callback that changes the state stops the rest of the step
-    object? shownSprite;
     HashSet<string>? warned;
     float speedValue = 1f;
 
@@ -115,7 +114,7 @@ public sealed class Animator : Component
         return current >= 0 ? Info() : new AnimatorStateInfo(bound!.states[pending >= 0 ? pending : bound.defaultState], 0f);
     }
 
-    /// <summary>The clips the layer plays now: one entry, or none for a state without a clip.</summary>
+    /// <summary>The clips the layer plays now: one entry, or none for a state without a clip (a new array each call).</summary>
     public AnimatorClipInfo[] GetCurrentAnimatorClipInfo(int layerIndex)
     {
         CheckLayer(layerIndex);
@@ -165,7 +164,7 @@ public sealed class Animator : Component
         {
             binding.FireEvents(previousStateTime, stateTime, state.loop);
             if (step != switches) return;
-            binding.ApplyTracks(ClipTime(state), ref shownSprite);
+            binding.ApplyTracks(ClipTime(state));
         }
         var info = Info();
         foreach (var behaviour in behaviours[current])
@@ -258,7 +257,7 @@ public sealed class Animator : Component
         if (binding is null) return;
         binding.FireEntryEvents();
         if (step != switches) return;
-        binding.ApplyTracks(0f, ref shownSprite);
+        binding.ApplyTracks(0f);
     }
 
     AnimatorStateInfo Info()
@@ -277,7 +276,7 @@ public sealed class Animator : Component
     {
         var clip = bound!.states[state].clip;
         if (clip is null) return null;
-        return clipBindings[state] ??= new ClipBinding(clip, sceneObject);
+        return clipBindings[state] ??= new ClipBinding(clip, this);
     }
 
     /// <summary>Takes up a newly set controller: its parameters and a copy of every behaviour of its states.</summary>
@@ -315,7 +314,6 @@ public sealed class Animator : Component
         switches++;
         current = pending = -1;
         stateTime = previousStateTime = 0;
-        shownSprite = null;
         var parameters = bound!.parameters;
         for (int i = 0; i < parameters.Length; i++)
         {

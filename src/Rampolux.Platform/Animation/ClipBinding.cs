@@ -1,4 +1,5 @@
 using System.Reflection;
+using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Platform.Animation;
 
@@ -10,14 +11,17 @@ sealed class ClipBinding
 {
     readonly record struct EventCall(Component receiver, Action call);
 
+    readonly Animator animator;
     readonly EventCall[][] eventCalls;
     readonly SceneObject?[] activationTargets;
     readonly Transform?[] transformTargets;
-    readonly Component? spriteRenderer;
+    readonly SpriteRenderer? spriteRenderer;
 
-    public ClipBinding(AnimationClip clip, SceneObject owner)
+    public ClipBinding(AnimationClip clip, Animator animator)
     {
         this.clip = clip;
+        this.animator = animator;
+        var owner = animator.sceneObject;
         eventCalls = new EventCall[clip.events.Length][];
         for (int i = 0; i < eventCalls.Length; i++) eventCalls[i] = Receivers(clip, clip.events[i], owner);
         activationTargets = new SceneObject?[clip.activations.Length];
@@ -27,7 +31,7 @@ sealed class ClipBinding
         for (int i = 0; i < transformTargets.Length; i++) transformTargets[i] = Child(owner, clip.transforms[i].path, clip);
         if (clip.frames.Length > 0)
         {
-            spriteRenderer = AnimationSprites.RendererType is { } type ? owner.GetComponent(type) : null;
+            spriteRenderer = owner.GetComponent<SpriteRenderer>();
             if (spriteRenderer is null) Log.Warning($"Clip '{clip.name}' has sprite frames but '{owner.name}' has no sprite renderer");
         }
     }
@@ -63,6 +67,8 @@ sealed class ClipBinding
             var calls = eventCalls[i];
             for (int c = 0; c < calls.Length; c++)
             {
+                // An operation that switches the animator off ends its clip's events too.
+                if (!animator.isActiveAndEnabled) return;
                 try
                 {
                     calls[c].call();
@@ -77,21 +83,14 @@ sealed class ClipBinding
     }
 
     /// <summary>Sets the tracked children and the shown sprite to their values at a clip time.</summary>
-    public void ApplyTracks(float clipTime, ref object? shownSprite)
+    public void ApplyTracks(float clipTime)
     {
         for (int i = 0; i < activationTargets.Length; i++)
             activationTargets[i]?.SetActive(clip.activations[i].ValueAt(clipTime));
         for (int i = 0; i < transformTargets.Length; i++)
             if (transformTargets[i] is { } target) clip.transforms[i].Apply(target, clipTime);
         if (spriteRenderer is not null && !spriteRenderer.IsDestroyed)
-        {
-            var sprite = clip.frames[clip.FrameAt(clipTime)].sprite;
-            if (!ReferenceEquals(sprite, shownSprite))
-            {
-                shownSprite = sprite;
-                AnimationSprites.Show(spriteRenderer, sprite);
-            }
-        }
+            spriteRenderer.sprite = clip.frames[clip.FrameAt(clipTime)].sprite;
     }
 
     static Transform? Child(SceneObject owner, string path, AnimationClip clip)

@@ -1,4 +1,5 @@
 using Rampolux.Platform.Data;
+using Rampolux.Platform.Rendering;
 using YamlDotNet.RepresentationModel;
 
 namespace Rampolux.Platform.Animation;
@@ -78,9 +79,7 @@ sealed class ClipReader(YamlText file)
     SpriteFrame Frame(YamlNode node, float time)
     {
         var name = file.Name(node, "A sprite name");
-        var type = AnimationSprites.AssetType ?? throw file.Error(node, "Sprite frames need the rendering layer, which has not told animation its sprite type");
-        var sprite = Assets.Find(type, name) ?? throw file.Error(node, $"No sprite named '{name}'");
-        return new SpriteFrame(time, sprite, name);
+        return new SpriteFrame(time, Assets.Find<Sprite>(name) ?? throw file.Error(node, $"No sprite named '{name}'"));
     }
 
     /// <summary>{ time, call } with at most one argument: float, int or string.</summary>

@@ -15,7 +15,7 @@ public sealed class Image : Graphic
         var color = drawColor;
         if (color.a <= 0f) return;
         var destination = screenRect;
-        if (preserveAspect && sprite is not null && sprite.width > 0 && sprite.height > 0)
+        if (preserveAspect && sprite is not null)
             destination = Fit(screenRect, sprite.width / (float)sprite.height);
         items.Add(new UiDrawItem(sprite, destination, color, null));
     }

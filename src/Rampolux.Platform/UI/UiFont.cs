@@ -7,8 +7,9 @@ using YamlDotNet.RepresentationModel;
 namespace Rampolux.Platform.UI;
 
 /// <summary>
-/// A bitmap font drawn as one sprite of equal cells, left to right and top to bottom, described by a
-/// text file: the atlas sprite's name, the cell size and column count in font units, the padding
+/// A bitmap font drawn as one SVG of equal cells, left to right and top to bottom, described by a
+/// text file: the drawing's file beside it, the cell size and column count in font units (the
+/// drawing's view box is `columns` cells wide; its width and height set the raster size), the padding
 /// the outline may use on each side of a glyph, the width of a space, and each glyph's advance in
 /// cell order. Lower-case letters without a glyph of their own use the capital.
 /// </summary>
@@ -72,7 +73,7 @@ public sealed class UiFont
 
     readonly record struct Glyph(bool exists, float advance, float cellX, float cellY);
 
-    /// <summary>Reads a font description; the atlas sprite is looked up by the name it gives.</summary>
+    /// <summary>Reads a font description and rasterises its drawing at the sprite loader's resolution.</summary>
     public static UiFont Load(string file)
     {
         var stream = new YamlStream();
@@ -89,14 +90,16 @@ public sealed class UiFont
             throw new ContentException(file, 1, "a font description is a mapping of atlas, cell, columns, padding, space and glyphs");
 
         var fields = new Fields(file, root);
-        string atlasName = fields.Text("atlas");
+        string atlasFile = fields.Text("atlas");
         var cell = fields.Pair("cell");
         int columns = (int)fields.Number("columns");
         if (columns < 1) throw new ContentException(file, fields.Line("columns"), "columns must be at least 1");
         float padding = fields.Number("padding");
         float space = fields.Number("space");
-        var atlas = Assets.Find<Sprite>(atlasName)
-            ?? throw new ContentException(file, fields.Line("atlas"), $"no sprite named '{atlasName}'");
+        var atlasPath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(file))!, atlasFile);
+        if (!File.Exists(atlasPath))
+            throw new ContentException(file, fields.Line("atlas"), $"no drawing '{atlasFile}' beside the font");
+        var atlas = SpriteLoader.FromFile(atlasPath, "fonts/" + Path.GetFileNameWithoutExtension(atlasFile));
 
         var font = new UiFont(atlas, cell.x, cell.y, padding, space, columns * cell.x);
         int index = 0;

@@ -1,4 +1,5 @@
 using Rampolux.Platform.Animation;
+using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Platform.Tests.Animation;
 
@@ -17,13 +18,6 @@ public class AllocationTests : AnimatorTest
         public int steps, stomps;
         public void Step() => steps++;
         public void Stomp(float strength) => stomps += (int)strength;
-    }
-
-    public sealed record Still(string name);
-
-    public sealed class StillRenderer : Component
-    {
-        public Still? shown;
     }
 
     const string Monster = """
@@ -64,16 +58,15 @@ public class AllocationTests : AnimatorTest
     public void Advancing_two_hundred_animators_allocates_nothing_in_steady_play()
     {
         AnimationStateBehaviours.Register<Tally>();
-        AnimationSprites.Use<Still, StillRenderer>((renderer, sprite) => renderer.shown = sprite);
-        foreach (var name in new[] { "idle_0", "idle_1", "walk_0", "walk_1" }) Assets.Register(name, new Still(name));
+        foreach (var name in new[] { "idle_0", "idle_1", "walk_0", "walk_1" }) Assets.Register(name, SpriteFrameTests.Pixel(name));
         var controller = AnimatorControllers.Parse("monster", Monster);
         var animators = new Animator[200];
         for (int i = 0; i < animators.Length; i++)
         {
             var obj = new SceneObject($"monster {i}");
             obj.AddComponent<Feet>();
-            obj.AddComponent<StillRenderer>();
-            obj.CreateChild("Arm").AddComponent<StillRenderer>(); // a hit box with its own parts
+            obj.AddComponent<SpriteRenderer>();
+            obj.CreateChild("Arm").AddComponent<Feet>(); // a hit box with parts of its own
             animators[i] = obj.AddComponent<Animator>();
             animators[i].runtimeAnimatorController = controller;
         }

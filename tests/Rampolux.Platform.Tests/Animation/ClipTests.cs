@@ -154,6 +154,7 @@ public class ClipTests : AnimatorTest
         Step(Frame);
         Steps(3, 0.1f);
         Assert.False(obj.activeSelf);
+        Assert.Empty(target.calls);
         Assert.Equal(0, Log.Exceptions);
     }
 

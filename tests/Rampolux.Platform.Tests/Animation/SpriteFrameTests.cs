@@ -1,22 +1,17 @@
+using System.Numerics;
 using Rampolux.Platform.Animation;
+using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Platform.Tests.Animation;
 
 public class SpriteFrameTests : AnimatorTest
 {
-    public sealed record FakeSprite(string name);
-
-    public sealed class FakeRenderer : Component
-    {
-        public FakeSprite? sprite;
-        public int changes;
-    }
-
     public SpriteFrameTests()
     {
-        AnimationSprites.Use<FakeSprite, FakeRenderer>((renderer, sprite) => { renderer.sprite = sprite; renderer.changes++; });
-        foreach (var name in new[] { "walk_0", "walk_1", "walk_2", "stand" }) Assets.Register(name, new FakeSprite(name));
+        foreach (var name in new[] { "walk_0", "walk_1", "walk_2", "stand" }) Assets.Register(name, Pixel(name));
     }
+
+    internal static Sprite Pixel(string name) => new(name, 1, 1, 100f, new Vector2(0.5f), new byte[4]);
 
     [Theory]
     [InlineData("frameRate: 10\n      frames: [walk_0, walk_1, walk_2]")]
@@ -24,7 +19,7 @@ public class SpriteFrameTests : AnimatorTest
     public void Frames_show_one_after_another_on_the_objects_renderer_and_loop(string clip)
     {
         var obj = new SceneObject("Walker");
-        var renderer = obj.AddComponent<FakeRenderer>();
+        var renderer = obj.AddComponent<SpriteRenderer>();
         Animated($"states:\n  Walk:\n    loop: true\n    clip:\n      {clip}\n", obj);
 
         var shown = new List<string?>();
@@ -37,16 +32,13 @@ public class SpriteFrameTests : AnimatorTest
             Step(0.1f);
         }
         Assert.Equal(["walk_0", "walk_0", "walk_1", "walk_2", "walk_0"], shown);
-        Assert.Equal(5, renderer.changes); // now at 0.45 s, showing walk_1
-        Steps(4, 0.01f);
-        Assert.Equal(5, renderer.changes); // set when the frame changes, not every update
     }
 
     [Fact]
     public void A_non_looping_clip_holds_its_last_frame()
     {
         var obj = new SceneObject("Jumper");
-        var renderer = obj.AddComponent<FakeRenderer>();
+        var renderer = obj.AddComponent<SpriteRenderer>();
         Animated("states:\n  Land:\n    clip: { frameRate: 10, frames: [walk_0, stand] }\n", obj);
         Step(Frame);
         Steps(10, 0.1f);

@@ -1,14 +1,15 @@
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Rampolux.Platform.Rendering;
 using Rampolux.Platform.UI;
 
 namespace Rampolux.Platform.Tests.UI;
 
 public class TextTests : UiTest
 {
-    /// <summary>Cells of 10x20 units, four to a row, in an atlas of 80x80 pixels (2 pixels a unit).</summary>
+    /// <summary>Cells of 10x20 units, four to a row; the drawing is rasterised at 2 pixels a unit.</summary>
     const string SmallFont = """
-        atlas: small
+        atlas: small.svg
         cell: [10, 20]
         columns: 4
         padding: 2
@@ -20,16 +21,25 @@ public class TextTests : UiTest
         """;
 
     readonly string folder = Directory.CreateTempSubdirectory("rampolux-font").FullName;
+    readonly float loaderResolution = SpriteLoader.pixelsPerUnit;
+
+    public TextTests()
+    {
+        File.WriteAllText(Path.Combine(folder, "small.svg"),
+            """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="40"><rect width="40" height="40" fill="#fff"/></svg>""");
+        // 100 drawing units make a world unit: 200 pixels a world unit are 2 pixels a font unit.
+        SpriteLoader.pixelsPerUnit = 200f;
+    }
 
     public override void Dispose()
     {
+        SpriteLoader.pixelsPerUnit = loaderResolution;
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
 
     UiFont LoadFont(string yaml)
     {
-        Assets.Register("small", NewSprite("small", 80, 80));
         var file = Path.Combine(folder, "small.font.yaml");
         File.WriteAllText(file, yaml);
         return UiFont.Load(file);
@@ -74,7 +84,7 @@ public class TextTests : UiTest
     }
 
     [Theory]
-    [InlineData(1, "atlas: missing", 1, "no sprite named 'missing'")]
+    [InlineData(1, "atlas: missing.svg", 1, "no drawing 'missing.svg' beside the font")]
     [InlineData(5, "spacing: 5", 1, "missing 'space'")]
     [InlineData(2, "cell: [10]", 2, "needs two numbers")]
     [InlineData(3, "columns: 0", 3, "columns must be at least 1")]
@@ -92,25 +102,24 @@ public class TextTests : UiTest
     }
 
     [Fact]
-    public void The_shipped_display_font_covers_the_capitals_digits_and_punctuation_and_matches_its_atlas()
+    public void The_shipped_display_font_covers_the_capitals_digits_and_punctuation_and_matches_its_drawing()
     {
-        var svg = File.ReadAllText(ContentPaths.Combine("fonts", "display.svg"));
-        int width = int.Parse(Regex.Match(svg, "<svg[^>]* width=\"(\\d+)\"").Groups[1].Value);
-        int height = int.Parse(Regex.Match(svg, "<svg[^>]* height=\"(\\d+)\"").Groups[1].Value);
-        Assets.Register("fonts/display", NewSprite("fonts/display", width * 2, height * 2));
         UiFont.AddProvider();
         var font = UiFont.Default!;
-
         foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.,!?:;'\"-+/()%")
             Assert.True(font.HasGlyph(c), $"no glyph for '{c}'");
-        // The font file and the drawing agree: as many glyphs, and the grid of cells is the drawing's width.
+        Assert.Equal(TextLayout.Measure(font, "VULKARON", 50).X, TextLayout.Measure(font, "vulkaron", 50).X);
+
+        // The font file and the drawing agree: as many glyphs, and the view box is the grid of cells.
+        var svg = File.ReadAllText(ContentPaths.Combine("fonts", "display.svg"));
+        var viewBox = Regex.Match(svg, "<svg[^>]* viewBox=\"0 0 (\\d+) (\\d+)\"");
         var description = File.ReadAllText(ContentPaths.Combine("fonts", "display.font.yaml"));
         var cell = Regex.Match(description, @"cell: \[(\d+), (\d+)\]");
         int columns = int.Parse(Regex.Match(description, @"columns: (\d+)").Groups[1].Value);
         int glyphs = Regex.Matches(description[description.IndexOf("glyphs:")..], @"\n  \S").Count;
         Assert.Equal(Regex.Matches(svg, "<g id=\"glyph-").Count, glyphs);
-        Assert.Equal(width, columns * int.Parse(cell.Groups[1].Value));
-        Assert.True((glyphs + columns - 1) / columns * int.Parse(cell.Groups[2].Value) <= height);
-        Assert.Equal(TextLayout.Measure(font, "VULKARON", 50).X, TextLayout.Measure(font, "vulkaron", 50).X);
+        Assert.Equal(int.Parse(viewBox.Groups[1].Value), columns * int.Parse(cell.Groups[1].Value));
+        Assert.True((glyphs + columns - 1) / columns * int.Parse(cell.Groups[2].Value) <= int.Parse(viewBox.Groups[2].Value));
+        Assert.Equal("fonts/display", font.atlas.name);
     }
 }

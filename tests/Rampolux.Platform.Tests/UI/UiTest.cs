@@ -75,7 +75,8 @@ public abstract class UiTest : IDisposable
 
     protected static void Mouse(Vector2 position, bool pressed) => Pointer(Pointers.MouseId, position, pressed);
 
-    protected static Sprite NewSprite(string name, int width, int height) => new(name, width, height, 100f, new Vector2(0.5f, 0.5f), new byte[width * height * 4]);
+    protected static Sprite NewSprite(string name, int width, int height) =>
+        new(name, width, height, 54f, new Vector2(0.5f, 0.5f), new byte[width * height * 4]);
 }
 
 /// <summary>Writes every pointer notification it gets into a shared journal, as "name.Kind".</summary>

@@ -3,7 +3,8 @@ namespace Rampolux.Platform.Audio.Synth;
 /// <summary>
 /// Makes clips from content/audio/: "sfx/NAME" from sfx/NAME.yaml, "music/NAME" from
 /// music/NAME.yaml. The file is read and checked at once; its samples are rendered on load
-/// (effects are preloaded; music loads in the background when a source first needs it).
+/// (effects are preloaded; music loads in the background when a source first needs it; a file's
+/// "preload" key says otherwise).
 /// </summary>
 public static class AudioContent
 {
@@ -21,22 +22,28 @@ public static class AudioContent
     public static AudioClip FromText(string name, string text, string file)
     {
         var map = YamlMap.Parse(file, text);
-        if (name.StartsWith("music/", StringComparison.Ordinal))
+        bool isMusic = name.StartsWith("music/", StringComparison.Ordinal);
+        if (!isMusic && !name.StartsWith("sfx/", StringComparison.Ordinal))
+            throw new ContentException(file, 1, "audio files live in audio/sfx/ (effects) or audio/music/ (music)");
+        // Effects are small and wanted at once; a piece of music is made when it is first played.
+        bool preload = map.Flag("preload", !isMusic);
+        AudioClip clip;
+        if (isMusic)
         {
             var music = MusicSynth.Read(map);
-            return new AudioClip(name, 2, music.Frames, music.Render, music.LoopStartFrame, music.LoopEndFrame)
+            clip = new AudioClip(name, 2, music.Frames, music.Render, music.LoopStartFrame, music.LoopEndFrame)
             {
+                preloadAudioData = preload,
                 loadInBackground = true,
             };
         }
-        if (name.StartsWith("sfx/", StringComparison.Ordinal))
+        else
         {
             var effect = SoundEffectSynth.Read(map, name);
-            var clip = new AudioClip(name, 1, effect.Frames, effect.Render) { preloadAudioData = true };
-            clip.LoadAudioData();
-            return clip;
+            clip = new AudioClip(name, 1, effect.Frames, effect.Render) { preloadAudioData = preload };
         }
-        throw new ContentException(file, 1, "audio files live in audio/sfx/ (effects) or audio/music/ (music)");
+        if (clip.preloadAudioData) clip.LoadAudioData();
+        return clip;
     }
 
     /// <summary>Every clip name under content/audio/, for checks that load them all.</summary>

@@ -102,7 +102,9 @@ internal sealed class Layer
     /// <summary>Frames a note held for the given frames lasts, with its release.</summary>
     public int FramesFor(int gateFrames) => gateFrames + ReleaseFrames;
 
-    int ReleaseFrames => (int)MathF.Ceiling(Math.Max(envelope.release, Envelope.MinRelease) * AudioClip.Frequency);
+    int ReleaseFrames => ReleaseFramesOf(envelope);
+
+    static int ReleaseFramesOf(Envelope e) => Math.Max(1, (int)MathF.Ceiling(Math.Max(e.release, Envelope.MinRelease) * AudioClip.Frequency));
 
     /// <summary>
     /// Adds one note to a mono buffer: the pitch is the layer's own or the note's (Hz), held for
@@ -190,51 +192,35 @@ internal sealed class Layer
     }
 
     /// <summary>The envelope sample by sample; decay and release fall exponentially and release ends exactly at 0.</summary>
-    struct EnvelopeRun
+    struct EnvelopeRun(Envelope e, int gateFrames)
     {
-        readonly int attackFrames, gateFrames, releaseFrames;
-        readonly float sustain, decayMul, releaseMul;
-        float decayLeft, releaseFrom, releaseCurve;
+        readonly int attackFrames = (int)(e.attack * AudioClip.Frequency);
+        readonly int releaseFrames = ReleaseFramesOf(e);
+        readonly float releaseMul = MathF.Exp(-4.6f / ReleaseFramesOf(e));
+        readonly float decayMul = e.decay > 0f ? MathF.Exp(-4.6f / (e.decay * AudioClip.Frequency)) : 0f;
+        float decayLeft = 1f, releaseCurve = 1f, level;
         int frame;
-
-        public EnvelopeRun(Envelope e, int gate)
-        {
-            const float fs = AudioClip.Frequency;
-            attackFrames = (int)(e.attack * fs);
-            gateFrames = gate;
-            releaseFrames = Math.Max(1, (int)MathF.Ceiling(Math.Max(e.release, Envelope.MinRelease) * fs));
-            sustain = e.sustain;
-            decayMul = e.decay > 0f ? MathF.Exp(-4.6f / (e.decay * fs)) : 0f;
-            releaseMul = MathF.Exp(-4.6f / releaseFrames);
-            decayLeft = 1f;
-            releaseFrom = 0f;
-            releaseCurve = 1f;
-            frame = 0;
-        }
 
         public float Next()
         {
             int i = frame++;
-            if (i < gateFrames) return Held(i);
+            if (i < gateFrames)
+            {
+                if (i < attackFrames) level = (i + 1) / (float)attackFrames;
+                else
+                {
+                    level = e.sustain + (1f - e.sustain) * decayLeft;
+                    decayLeft *= decayMul;
+                }
+                return level;
+            }
+            // Released from wherever the held part got to.
             int u = i - gateFrames;
-            if (u == 0) releaseFrom = gateFrames == 0 ? 0f : HeldLevel();
             if (u >= releaseFrames) return 0f;
-            float level = releaseFrom * releaseCurve * (1f - u / (float)releaseFrames);
+            float released = level * releaseCurve * (1f - u / (float)releaseFrames);
             releaseCurve *= releaseMul;
-            return level;
+            return released;
         }
-
-        float lastHeld;
-
-        float Held(int i)
-        {
-            if (i < attackFrames) return lastHeld = (i + 1) / (float)attackFrames;
-            float level = sustain + (1f - sustain) * decayLeft;
-            decayLeft *= decayMul;
-            return lastHeld = level;
-        }
-
-        readonly float HeldLevel() => lastHeld;
     }
 }
 

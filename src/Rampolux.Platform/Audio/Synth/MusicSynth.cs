@@ -14,6 +14,7 @@ namespace Rampolux.Platform.Audio.Synth;
 internal sealed partial class MusicSynth
 {
     const float EndFadeSeconds = 0.01f;
+    const int ParallelGroups = 4;
     /// <summary>What "x" plays on an instrument without a pitch of its own.</summary>
     const int MiddleC = 60;
 
@@ -38,6 +39,7 @@ internal sealed partial class MusicSynth
     readonly record struct Event(int frame, int gateFrames, Instrument instrument, float hertz, float gain, uint seed);
 
     readonly List<Event> intro = [], loop = [];
+    readonly List<Instrument> instrumentOrder = [];
     double stepFrames;
     int introFrames, loopFrames, barFrames, beatFrames;
     float peakDb;
@@ -59,7 +61,10 @@ internal sealed partial class MusicSynth
 
         var instruments = new Dictionary<string, Instrument>();
         foreach (var (name, _, node) in map.Named("instruments"))
+        {
             instruments[name] = ReadInstrument(map.MapOf(node, $"instrument '{name}'"), name);
+            synth.instrumentOrder.Add(instruments[name]);
+        }
         if (instruments.Count == 0) throw new ContentException(map.File, map.Line, "'instruments' is missing or empty");
 
         var patterns = new Dictionary<string, Pattern>();
@@ -250,18 +255,27 @@ internal sealed partial class MusicSynth
         Frames = LoopEndFrame + tail + (int)(EndFadeSeconds * AudioClip.Frequency);
     }
 
-    /// <summary>Interleaved stereo: the intro, then passes of the loop until the clip is full.</summary>
+    /// <summary>
+    /// Interleaved stereo: the intro, then passes of the loop until the clip is full. The instruments
+    /// are shared out into a few groups of about equal work that render side by side, each into its
+    /// own buffer, and the buffers are summed in order, so the result does not depend on the threads.
+    /// </summary>
     public float[] Render()
     {
-        var mix = new float[Frames * 2];
-        var scratch = new float[1 << 16];
-        foreach (var e in intro) RenderEvent(e, e.frame, mix, ref scratch);
-        for (int pass = 0; introFrames + pass * loopFrames < Frames; pass++)
-            foreach (var e in loop)
-            {
-                int at = introFrames + pass * loopFrames + e.frame;
-                if (at < Frames) RenderEvent(e, at, mix, ref scratch);
-            }
+        var groups = GroupsOfEqualWork();
+        var parts = new float[groups.Count][];
+        Parallel.For(0, groups.Count, g =>
+        {
+            var mix = new float[Frames * 2];
+            foreach (var instrument in groups[g]) RenderInstrument(instrument, mix);
+            parts[g] = mix;
+        });
+        var mix = parts[0];
+        for (int i = 1; i < parts.Length; i++)
+        {
+            var part = parts[i];
+            for (int j = 0; j < mix.Length; j++) mix[j] += part[j];
+        }
         SoundEffectSynth.Normalise(mix, peakDb);
         int fade = (int)(EndFadeSeconds * AudioClip.Frequency);
         for (int i = 0; i < fade; i++)
@@ -271,6 +285,39 @@ internal sealed partial class MusicSynth
             mix[2 * frame + 1] *= i / (float)fade;
         }
         return mix;
+    }
+
+    /// <summary>Busiest instrument first into the group with the least work so far.</summary>
+    List<List<Instrument>> GroupsOfEqualWork()
+    {
+        var work = new Dictionary<Instrument, long>();
+        foreach (var instrument in instrumentOrder) work[instrument] = 0;
+        foreach (var e in intro) work[e.instrument] += FramesOf(e) * e.instrument.layers.Count;
+        foreach (var e in loop) work[e.instrument] += FramesOf(e) * e.instrument.layers.Count;
+        int count = Math.Min(ParallelGroups, instrumentOrder.Count);
+        var groups = new List<List<Instrument>>();
+        var load = new long[count];
+        for (int g = 0; g < count; g++) groups.Add([]);
+        foreach (var instrument in instrumentOrder.OrderByDescending(i => work[i]))
+        {
+            int least = Array.IndexOf(load, load.Min());
+            groups[least].Add(instrument);
+            load[least] += work[instrument];
+        }
+        return groups;
+    }
+
+    void RenderInstrument(Instrument instrument, float[] mix)
+    {
+        var scratch = new float[1 << 16];
+        foreach (var e in intro)
+            if (e.instrument == instrument) RenderEvent(e, e.frame, mix, ref scratch);
+        for (int pass = 0; introFrames + pass * loopFrames < Frames; pass++)
+            foreach (var e in loop)
+            {
+                int at = introFrames + pass * loopFrames + e.frame;
+                if (e.instrument == instrument && at < Frames) RenderEvent(e, at, mix, ref scratch);
+            }
     }
 
     void RenderEvent(in Event e, int at, float[] mix, ref float[] scratch)
