@@ -56,6 +56,8 @@ public sealed class RampoluxGame : Game
     protected override void Initialize()
     {
         base.Initialize();
+        // Ask for the size again: the first frames may otherwise still have the default back buffer.
+        graphics.ApplyChanges();
         UpdateGameArea();
     }
 
@@ -71,6 +73,7 @@ public sealed class RampoluxGame : Game
     {
         // The frame a screenshot or the end waits for is drawn before the next one is simulated.
         if (session.FrameOpen && MustBeDrawn(session.FramesDone + 1)) return;
+        MatchBackBufferToWindow();
         UpdateGameArea();
         devices.Poll(gameArea, IsActive);
         session.Simulate();
@@ -135,8 +138,11 @@ public sealed class RampoluxGame : Game
         UpdateGameArea();
     }
 
-    // A resized window or a fullscreen switch keeps the old back buffer unless it is asked for again.
-    void OnClientSizeChanged(object? sender, EventArgs e)
+    void OnClientSizeChanged(object? sender, EventArgs e) => MatchBackBufferToWindow();
+
+    // A resized window or a fullscreen switch keeps the old back buffer unless it is asked for
+    // again; and a switch may not happen at all (no window manager), so the window's real size wins.
+    void MatchBackBufferToWindow()
     {
         if (resizing) return;
         var bounds = Window.ClientBounds;
