@@ -12,8 +12,7 @@ public static class ContentCheck
     {
         var problems = new List<ContentException>();
         Collect(problems, SceneData.LoadLayers);
-        DataTemplates.Install();
-        AnimatorControllers.Install();
+        ContentLoaders.Install();
 
         Collect(problems, () =>
         {

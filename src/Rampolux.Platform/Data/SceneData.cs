@@ -33,8 +33,7 @@ public static class SceneData
     public static void LoadBuildList()
     {
         LoadLayers();
-        DataTemplates.Install();
-        AnimatorControllers.Install();
+        ContentLoaders.Install();
         var entries = new List<SceneEntry>();
         foreach (var entry in ReadBuildList()) entries.Add(new SceneEntry(entry.Name, BuilderOf(entry.File)));
         SceneManager.SetBuildList(entries);

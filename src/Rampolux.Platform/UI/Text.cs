@@ -1,0 +1,54 @@
+using System.Drawing;
+
+namespace Rampolux.Platform.UI;
+
+public enum TextAnchor
+{
+    UpperLeft, UpperCenter, UpperRight,
+    MiddleLeft, MiddleCenter, MiddleRight,
+    LowerLeft, LowerCenter, LowerRight,
+}
+
+/// <summary>Text in the game's display font (or another), laid out inside the element's rectangle.</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    /// <summary>The height of one line, in canvas units.</summary>
+    public float fontSize = 32;
+    public TextAnchor alignment = TextAnchor.UpperLeft;
+    /// <summary>Break lines at spaces to stay inside the rectangle's width.</summary>
+    public bool wrap = true;
+    /// <summary>Null for the game's display font.</summary>
+    public UiFont? font;
+
+    internal override void AddQuads(RectangleF screenRect, float scale, List<UiDrawItem> items)
+    {
+        var usedFont = font ?? UiFont.Default;
+        var color = drawColor;
+        if (usedFont is null || string.IsNullOrEmpty(text) || color.a <= 0f || fontSize <= 0f) return;
+
+        float size = fontSize * scale;
+        float maxWidth = wrap ? screenRect.Width : float.PositiveInfinity;
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        float blockHeight = TextLayout.LineCount(usedFont, text, size, maxWidth) * size;
+        float y = screenRect.Y + (screenRect.Height - blockHeight) * row / 2f;
+        float unit = size / usedFont.lineHeight; // screen pixels per font unit
+
+        for (int start = 0; start >= 0; y += size)
+        {
+            int next = TextLayout.NextLine(usedFont, text, start, size, maxWidth, out int end);
+            float width = TextLayout.Width(usedFont, text, start, end, size);
+            float x = screenRect.X + (screenRect.Width - width) * column / 2f;
+            for (int i = start; i < end; i++)
+            {
+                if (usedFont.TryCell(text[i], out var source, out float advance))
+                {
+                    var destination = new RectangleF(x - usedFont.cellPadding * unit, y, usedFont.cellWidthUnits * unit, size);
+                    items.Add(new UiDrawItem(usedFont.atlas, destination, color, source));
+                }
+                x += advance * unit;
+            }
+            start = next;
+        }
+    }
+}

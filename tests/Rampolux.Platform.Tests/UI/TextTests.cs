@@ -1,0 +1,125 @@
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Rampolux.Platform.Rendering;
+using Rampolux.Platform.UI;
+
+namespace Rampolux.Platform.Tests.UI;
+
+public class TextTests : UiTest
+{
+    /// <summary>Cells of 10x20 units, four to a row; the drawing is rasterised at 2 pixels a unit.</summary>
+    const string SmallFont = """
+        atlas: small.svg
+        cell: [10, 20]
+        columns: 4
+        padding: 2
+        space: 5
+        glyphs:
+          A: 10
+          B: 6
+          "?": 8
+        """;
+
+    readonly string folder = Directory.CreateTempSubdirectory("rampolux-font").FullName;
+    readonly float loaderResolution = SpriteLoader.pixelsPerUnit;
+
+    public TextTests()
+    {
+        File.WriteAllText(Path.Combine(folder, "small.svg"),
+            """<svg xmlns="http://www.w3.org/2000/svg" width="40" height="40"><rect width="40" height="40" fill="#fff"/></svg>""");
+        // 100 drawing units make a world unit: 200 pixels a world unit are 2 pixels a font unit.
+        SpriteLoader.pixelsPerUnit = 200f;
+    }
+
+    public override void Dispose()
+    {
+        SpriteLoader.pixelsPerUnit = loaderResolution;
+        Directory.Delete(folder, recursive: true);
+        base.Dispose();
+    }
+
+    UiFont LoadFont(string yaml)
+    {
+        var file = Path.Combine(folder, "small.font.yaml");
+        File.WriteAllText(file, yaml);
+        return UiFont.Load(file);
+    }
+
+    [Theory]
+    [InlineData("AB", 20, float.PositiveInfinity, 16, 1)]
+    [InlineData("ab", 20, float.PositiveInfinity, 16, 1)]       // lower case uses the capitals
+    [InlineData("AB AB", 40, float.PositiveInfinity, 74, 1)]    // twice the size, twice the width
+    [InlineData("Aé", 20, float.PositiveInfinity, 18, 1)]       // no glyph: the question mark's
+    [InlineData("A\nBB", 20, float.PositiveInfinity, 12, 2)]
+    [InlineData("A\n", 20, float.PositiveInfinity, 10, 2)]
+    [InlineData("AB AB AB", 20, 40, 37, 2)]                     // wraps at the last space that fits
+    [InlineData("AB AB   AB", 20, 37, 37, 2)]                   // the spaces at a wrap are dropped
+    [InlineData("AAAAA", 20, 25, 20, 3)]                        // a word wider than the line is cut
+    [InlineData("", 20, 100, 0, 1)]
+    public void Text_is_measured_by_advances_and_broken_into_lines(string text, float fontSize, float maxWidth, float width, int lines)
+    {
+        var font = LoadFont(SmallFont);
+        Assert.Equal(new Vector2(width, lines * fontSize), TextLayout.Measure(font, text, fontSize, maxWidth));
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 100, 50)]
+    [InlineData(TextAnchor.MiddleCenter, 139.5f, 90)]
+    [InlineData(TextAnchor.LowerRight, 179, 130)]
+    public void Glyphs_are_placed_by_the_alignment_and_cut_from_their_cells(TextAnchor alignment, float firstPen, float top)
+    {
+        Assets.Register(UiFont.DefaultName, LoadFont(SmallFont));
+        var element = Element("Label", NewCanvas(), new(100, 50), new(100, 100));
+        var label = element.AddComponent<Text>();
+        (label.text, label.fontSize, label.alignment, label.color) = ("B A", 20, alignment, new Color(1, 0.894f, 0.361f));
+
+        var items = new List<UiDrawItem>();
+        UiFrame.Build(960, 540, items);
+        Assert.Equal(2, items.Count);
+        // B is the second cell: (10, 0) in units, (20, 0) in atlas pixels; its cell starts 2 units left of the pen.
+        Assert.Equal(new System.Drawing.RectangleF(20, 0, 20, 40), items[0].source);
+        Assert.Equal(new System.Drawing.RectangleF(firstPen - 2, top, 10, 20), items[0].destination);
+        Assert.Equal(firstPen + 11 - 2, items[1].destination.X);
+        Assert.Equal(new Color(1, 0.894f, 0.361f), items[1].color);
+    }
+
+    [Theory]
+    [InlineData(1, "atlas: missing.svg", 1, "no drawing 'missing.svg' beside the font")]
+    [InlineData(5, "spacing: 5", 1, "missing 'space'")]
+    [InlineData(2, "cell: [10]", 2, "needs two numbers")]
+    [InlineData(3, "columns: 0", 3, "columns must be at least 1")]
+    [InlineData(7, "  AB: 3", 7, "'AB' is not one plain character")]
+    [InlineData(8, "  A: 4", 8, "Duplicate key A")]
+    [InlineData(7, "  A: wide", 7, "'wide' is not a number")]
+    [InlineData(7, "  A: 0", 7, "needs an advance above 0")]
+    public void Font_file_problems_name_their_line(int replacedLine, string replacement, int line, string problem)
+    {
+        var lines = SmallFont.Split('\n');
+        lines[replacedLine - 1] = replacement;
+        var error = Assert.Throws<ContentException>(() => LoadFont(string.Join('\n', lines)));
+        Assert.Contains(problem, error.Problem);
+        Assert.Equal(line, error.Line);
+    }
+
+    [Fact]
+    public void The_shipped_display_font_covers_the_capitals_digits_and_punctuation_and_matches_its_drawing()
+    {
+        UiFont.AddProvider();
+        var font = UiFont.Default!;
+        foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.,!?:;'\"-+/()%")
+            Assert.True(font.HasGlyph(c), $"no glyph for '{c}'");
+        Assert.Equal(TextLayout.Measure(font, "VULKARON", 50).X, TextLayout.Measure(font, "vulkaron", 50).X);
+
+        // The font file and the drawing agree: as many glyphs, and the view box is the grid of cells.
+        var svg = File.ReadAllText(ContentPaths.Combine("fonts", "display.svg"));
+        var viewBox = Regex.Match(svg, "<svg[^>]* viewBox=\"0 0 (\\d+) (\\d+)\"");
+        var description = File.ReadAllText(ContentPaths.Combine("fonts", "display.font.yaml"));
+        var cell = Regex.Match(description, @"cell: \[(\d+), (\d+)\]");
+        int columns = int.Parse(Regex.Match(description, @"columns: (\d+)").Groups[1].Value);
+        int glyphs = Regex.Matches(description[description.IndexOf("glyphs:")..], @"\n  \S").Count;
+        Assert.Equal(Regex.Matches(svg, "<g id=\"glyph-").Count, glyphs);
+        Assert.Equal(int.Parse(viewBox.Groups[1].Value), columns * int.Parse(cell.Groups[1].Value));
+        Assert.True((glyphs + columns - 1) / columns * int.Parse(cell.Groups[2].Value) <= int.Parse(viewBox.Groups[2].Value));
+        Assert.Equal("fonts/display", font.atlas.name);
+    }
+}
