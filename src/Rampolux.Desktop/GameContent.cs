@@ -2,6 +2,7 @@ using Rampolux.Platform;
 using Rampolux.Platform.Data;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.Rendering;
+using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop;
 
@@ -22,6 +23,8 @@ public static class GameContent
         GameComponents.Register();
         // Devices are read first in every frame, before any service that follows the pointers.
         InputSystem.Install();
+        // Pointer routing to the interface, after the pointers are read, and the display font.
+        UiEvents.Install();
         RenderingService.Install();
         // The main view is 10 world units high.
         SpriteLoader.pixelsPerUnit = screenHeight / 10f;

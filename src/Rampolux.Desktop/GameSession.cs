@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rampolux.Platform;
 using Rampolux.Platform.Input;
+using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop;
 
@@ -53,6 +54,7 @@ public sealed class GameSession
         if (options.Seed is { } seed) Rng.Seed(seed);
         Screen.width = options.Width;
         Screen.height = options.Height;
+        TouchControls.forced = options.TouchControls;
         int buildIndex = ResolveScene(options.Scene);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
         var session = new GameSession(options, input);

@@ -116,5 +116,13 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.True(Picture.Near(corner, "#3fa876", 40), $"the head camera's centre shows {corner}, not the monster's head");
         var beside = picture.At((int)(0.70f * picture.Width), (int)((1 - 0.84f) * picture.Height));
         Assert.True(beside.Blue > beside.Green && beside.Red > beside.Green, $"beside the head camera's picture: {beside}, not dusk sky");
+
+        // The interface draws over the cameras: the title panel (16, 16, 230 by 60 at 960x540) with yellow letters.
+        int yellow = 0;
+        for (int y = 16; y < 76; y++)
+            for (int x = 16; x < 246; x++)
+                if (Picture.Near(picture.At(x, y), "#ffe45c", 30)) yellow++;
+        Assert.True(yellow > 200, $"the title panel shows {yellow} yellow pixels");
+        Assert.True(Picture.Near(picture.At(20, 20), "#1b1424", 30), $"the title panel's corner shows {picture.At(20, 20)}");
     }
 }

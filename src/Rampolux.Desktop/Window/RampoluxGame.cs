@@ -1,7 +1,9 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
 using Rampolux.Platform;
+using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop.Window;
 
@@ -20,6 +22,7 @@ public sealed class RampoluxGame : Game
     readonly GameSession session;
     Canvas2D? canvas;
     WorldRenderer? world;
+    UiRenderer? ui;
     Rectangle gameArea;
     Point windowedSize;
     bool resizing;
@@ -59,12 +62,15 @@ public sealed class RampoluxGame : Game
         // Ask for the size again: the first frames may otherwise still have the default back buffer.
         graphics.ApplyChanges();
         UpdateGameArea();
+        // On Linux desktops the touch panel reports nothing; the mouse is the pointer there.
+        TouchControls.touchscreenPresent = TouchPanel.GetCapabilities().IsConnected;
     }
 
     protected override void LoadContent()
     {
         canvas = new Canvas2D(GraphicsDevice);
         world = new WorldRenderer(canvas);
+        ui = new UiRenderer(canvas);
     }
 
     protected override void UnloadContent() => canvas?.Dispose();
@@ -87,6 +93,7 @@ public sealed class RampoluxGame : Game
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         world!.Draw(gameArea);
+        ui!.Draw(gameArea);
         session.Meter.Stop();
         session.Finish();
         if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
