@@ -1,4 +1,5 @@
 using Rampolux.Platform.Animation;
+using Rampolux.Platform.Audio;
 using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Platform.Data;
@@ -11,5 +12,6 @@ public static class ContentLoaders
         DataTemplates.Install();
         AnimatorControllers.Install();
         RenderingService.Install();
+        AudioSystem.Install();
     }
 }

@@ -1,0 +1,21 @@
+using Rampolux.Core;
+using Rampolux.Platform;
+using Rampolux.Vulkaron;
+
+namespace Rampolux.Enemy;
+
+/// <summary>The enemies' contact damage: drains the monster's meter, scaled by the play count.</summary>
+public sealed class VulkaronDamager : Component
+{
+    public float damage = 1f;
+    public Curve multiplierByPlayCount = new();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.sceneObject.CompareTag("Player")) return;
+        float f = 1f;
+        if (multiplierByPlayCount.length >= 1 && LevelManager.Instance is { } levelManager)
+            f = multiplierByPlayCount.Evaluate(levelManager.GetPlayCount());
+        other.sceneObject.GetComponent<VulkaronMeter>()?.ApplyDelta(-(f * damage));
+    }
+}

@@ -1,0 +1,275 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using Vector2 = System.Numerics.Vector2;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vertices = nkast.Aether.Physics2D.Common.Vertices;
+
+namespace Rampolux.Platform.Physics;
+
+/// <summary>
+/// A box collider's Aether fixture: on the body of its rigid body, or on a static body of its own.
+/// The box's corners are kept in the body's frame, so scale, mirroring and child placement are baked
+/// into the polygon; it is rebuilt only when that placement really changes.
+/// </summary>
+internal sealed class ColliderBinding
+{
+    // Placement changes below this (world units) keep the current polygon: rounding from a moving body stays far below it.
+    const float ShapeTolerance = 1e-3f;
+    const float MinExtent = 1e-3f;
+    static int nextId;
+
+    readonly BoxCollider2D collider;
+    readonly AetherVector2[] corners = new AetherVector2[4];
+    readonly Vertices vertices = new(4);
+    Fixture? fixture;
+    Body? ownStaticBody;
+    Matrix4x4 placement;
+    int layer = -1;
+    uint collidesWith;
+
+    public ColliderBinding(BoxCollider2D collider) => this.collider = collider;
+
+    public int Id { get; } = ++nextId;
+    public BoxCollider2D Collider => collider;
+    public Rigidbody2D? Rigidbody { get; private set; }
+    public bool IsAttached => fixture?.Body is not null;
+    public Body Body => fixture!.Body;
+    public Fixture Fixture => fixture!;
+    public PolygonShape Shape => (PolygonShape)fixture!.Shape;
+    public int Layer => layer;
+    public bool IsTrigger => fixture!.IsSensor;
+    public float Area { get; private set; }
+
+    /// <summary>Aether's support data for distance and time-of-impact tests, rebuilt with the polygon.</summary>
+    public DistanceProxy Proxy;
+
+    /// <summary>Takes part in the simulation and the queries now.</summary>
+    public bool IsLive => fixture?.Body is { Enabled: true } && collider.isActiveAndEnabled;
+
+    public float Density
+    {
+        set => fixture!.Shape.Density = value;
+    }
+
+    /// <summary>A new size or offset takes effect at once, so casts made right after see it.</summary>
+    public void ApplySize()
+    {
+        if (!IsAttached) return;
+        var body = Body;
+        ComputeCorners(body);
+        Reshape(body);
+        WakeNeighbours();
+    }
+
+    public void ApplyMaterial()
+    {
+        if (fixture is null) return;
+        fixture.Friction = collider.friction;
+        fixture.Restitution = collider.bounciness;
+    }
+
+    public void Attach()
+    {
+        if (IsAttached) return;
+        var world = PhysicsWorld.Instance;
+        Rigidbody = collider.sceneObject.GetComponentInParent<Rigidbody2D>();
+        var body = Rigidbody?.CatchUpWithTransform() ?? PlaceOwnStaticBody();
+        placement = collider.transform.localToWorldMatrix;
+        ComputeCorners(body);
+
+        if (fixture is null)
+        {
+            fixture = new Fixture(new PolygonShape(vertices, 1f)) { Tag = this };
+            ApplyMaterial();
+        }
+        else
+        {
+            Shape.Vertices = vertices;
+        }
+        Proxy = new DistanceProxy(fixture.Shape, 0);
+        fixture.IsSensor = collider.isTrigger;
+        body.Add(fixture);
+        layer = -1; // Aether filters only fixtures that are on a body
+        ApplyFilter();
+
+        world.Register(this);
+        Rigidbody?.Attach(this);
+        WakeNeighbours();
+    }
+
+    public void Detach()
+    {
+        if (!IsAttached) return;
+        Body.Remove(fixture!);
+        if (ownStaticBody is not null) ownStaticBody.Enabled = false;
+        Rigidbody?.Detach(this);
+        Rigidbody = null;
+        PhysicsWorld.Instance.Unregister(this);
+    }
+
+    /// <summary>Moves the fixture when a rigid body above the collider came; does nothing if it still belongs where it is.</summary>
+    public void Reattach()
+    {
+        if (!IsAttached || collider.sceneObject.GetComponentInParent<Rigidbody2D>() == Rigidbody) return;
+        Detach();
+        Attach();
+    }
+
+    public void Dispose()
+    {
+        Detach();
+        if (ownStaticBody?.World is { } world) world.Remove(ownStaticBody);
+        ownStaticBody = null;
+    }
+
+    /// <summary>Before a step: follows transform moves, shape and layer changes made by the game.</summary>
+    public void Sync()
+    {
+        var body = Body;
+        var now = collider.transform.localToWorldMatrix;
+        if (now != placement)
+        {
+            placement = now;
+            if (ownStaticBody is not null) MoveOwnStaticBody();
+            bool reshaped = ComputeCorners(body);
+            if (reshaped) Reshape(body);
+            // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
+            if (reshaped || body.BodyType == BodyType.Static) WakeNeighbours();
+        }
+        ApplyFilter();
+        if (fixture!.IsSensor != collider.isTrigger) fixture.IsSensor = collider.isTrigger;
+    }
+
+    public void ComputeAabb(out AABB aabb)
+    {
+        Body.GetTransform(out var xf);
+        fixture!.Shape.ComputeAABB(out aabb, ref xf, 0);
+    }
+
+    /// <summary>The fixture's box without Aether's polygon skin, so it matches the collider's size.</summary>
+    public Bounds2D WorldBounds()
+    {
+        ComputeAabb(out var aabb);
+        float skin = fixture!.Shape.Radius;
+        return Bounds2D.FromMinMax(
+            new Vector2(aabb.LowerBound.X + skin, aabb.LowerBound.Y + skin),
+            new Vector2(aabb.UpperBound.X - skin, aabb.UpperBound.Y - skin));
+    }
+
+    /// <summary>The box around a collider that is not in the world (disabled or inactive), from its transform.</summary>
+    public static Bounds2D BoundsFromTransform(BoxCollider2D collider)
+    {
+        var m = collider.transform.localToWorldMatrix;
+        Vector2 half = Vector2.Abs(collider.size) * 0.5f;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = Vector3.Transform(new Vector3(collider.offset + Corner(i) * half, 0f), m);
+            min = Vector2.Min(min, new Vector2(corner.X, corner.Y));
+            max = Vector2.Max(max, new Vector2(corner.X, corner.Y));
+        }
+        return Bounds2D.FromMinMax(min, max);
+    }
+
+    static Vector2 Corner(int i) => i switch
+    {
+        0 => new Vector2(-1, -1),
+        1 => new Vector2(1, -1),
+        2 => new Vector2(1, 1),
+        _ => new Vector2(-1, 1),
+    };
+
+    Body PlaceOwnStaticBody()
+    {
+        var world = PhysicsWorld.Instance.World;
+        if (ownStaticBody is null || ownStaticBody.World != world)
+        {
+            Vector3 at = collider.transform.position;
+            ownStaticBody = world.CreateBody(new AetherVector2(at.X, at.Y), AetherMath.PlaneAngle(collider.transform), BodyType.Static);
+        }
+        else
+        {
+            MoveOwnStaticBody();
+        }
+        ownStaticBody.Enabled = true;
+        return ownStaticBody;
+    }
+
+    void MoveOwnStaticBody()
+    {
+        var body = ownStaticBody!;
+        Vector3 at = collider.transform.position;
+        var position = new AetherVector2(at.X, at.Y);
+        float angle = AetherMath.PlaneAngle(collider.transform);
+        if (body.Position != position || body.Rotation != angle) body.SetTransform(position, angle);
+    }
+
+    /// <summary>The box's corners in the body's frame; true when they moved from the current polygon's.</summary>
+    bool ComputeCorners(Body body)
+    {
+        body.GetTransform(out AetherTransform xf);
+        Vector2 half = Vector2.Max(Vector2.Abs(collider.size) * 0.5f, new Vector2(MinExtent));
+        bool changed = false;
+        for (int i = 0; i < 4; i++)
+        {
+            var world = Vector3.Transform(new Vector3(collider.offset + Corner(i) * half, 0f), placement);
+            var local = AetherTransform.Divide(new AetherVector2(world.X, world.Y), ref xf);
+            if (MathF.Abs(local.X - corners[i].X) > ShapeTolerance || MathF.Abs(local.Y - corners[i].Y) > ShapeTolerance) changed = true;
+            corners[i] = local;
+        }
+        if (!changed) return false;
+
+        var a = corners[1] - corners[0];
+        var b = corners[3] - corners[0];
+        Area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        if (Area < MinExtent * MinExtent)
+        {
+            // A zero scale squashes the box flat; keep a tiny box there so Aether gets a valid polygon.
+            var centre = (corners[0] + corners[2]) * 0.5f;
+            for (int i = 0; i < 4; i++) corners[i] = centre + Corner(i).ToAether() * MinExtent;
+            Area = 4f * MinExtent * MinExtent;
+        }
+        vertices.Clear();
+        for (int i = 0; i < 4; i++) vertices.Add(corners[i]);
+        // A mirrored transform turns the corner order clockwise.
+        if (!vertices.IsCounterClockWise()) vertices.Reverse();
+        return true;
+    }
+
+    void Reshape(Body body)
+    {
+        Shape.Vertices = vertices;
+        Proxy = new DistanceProxy(fixture!.Shape, 0);
+        // Setting the pose again refreshes the broad-phase box of the new polygon; contacts stay.
+        body.SetTransform(body.Position, body.Rotation);
+        Rigidbody?.ApplyMass();
+    }
+
+    void ApplyFilter()
+    {
+        int objectLayer = collider.sceneObject.layer;
+        if (objectLayer is < 0 or >= Layers.Max) objectLayer = 0;
+        uint mask = Layers.CollisionMaskOf(objectLayer);
+        if (objectLayer == layer && mask == collidesWith) return;
+        layer = objectLayer;
+        collidesWith = mask;
+        fixture!.CollisionCategories = (Category)(1 << layer);
+        fixture.CollidesWith = (Category)mask;
+    }
+
+    void WakeNeighbours()
+    {
+        var body = Body;
+        if (!body.Enabled) return;
+        if (body.BodyType != BodyType.Static)
+        {
+            body.Awake = true;
+            return;
+        }
+        ComputeAabb(out var aabb);
+        PhysicsWorld.Instance.WakeBodiesIn(aabb);
+    }
+}

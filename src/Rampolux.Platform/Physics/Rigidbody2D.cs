@@ -1,0 +1,397 @@
+using System.Numerics;
+using nkast.Aether.Physics2D;
+using nkast.Aether.Physics2D.Dynamics;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+
+namespace Rampolux.Platform.Physics;
+
+/// <summary>
+/// A 2D rigid body. Colliders on its object and below it move with it. The physics writes the
+/// body's pose into the transform after each step; moving the transform in game code teleports
+/// the body at the next step. Angles are in degrees.
+/// </summary>
+public sealed class Rigidbody2D : Component
+{
+    // Contact solving leaves a resting body with a vertical speed of a few 1e-9; below this it reads 0.
+    const float RestingSpeed = 1e-3f;
+    // A contact normal at most about 45 degrees from straight up counts as ground under the body.
+    const float GroundNormalY = 0.7f;
+
+    readonly List<ColliderBinding> attached = [];
+    RigidbodyType2D type = RigidbodyType2D.Dynamic;
+    float gravityScaleValue = 1f;
+    float massValue = 1f;
+    bool freezeRotationValue;
+    float dragValue;
+    float angularDragValue = 0.05f;
+    Vector2 velocityBeforeBody;
+    float angularVelocityBeforeBody;
+
+    // The transform's pose as the physics last saw or wrote it, and the body's pose at that moment.
+    Vector2 transformPosition;
+    float transformAngle;
+    AetherVector2 bodyPosition;
+    float bodyAngle;
+
+    bool hasMoveTarget;
+    Vector2 moveTarget;
+    bool hasTurnTarget;
+    float turnTarget;
+    bool movedByVelocity;
+    AetherVector2 velocityBeforeMove;
+
+    internal Body? Body { get; private set; }
+
+    public RigidbodyType2D bodyType
+    {
+        get => type;
+        set
+        {
+            if (type == value) return;
+            type = value;
+            if (Body is null) return;
+            Body.BodyType = ToAether(value);
+            ApplyMass();
+            Body.Awake = value != RigidbodyType2D.Static;
+        }
+    }
+
+    public Vector2 velocity
+    {
+        get => Body?.LinearVelocity.ToNumerics() ?? velocityBeforeBody;
+        set
+        {
+            if (Body is null) { velocityBeforeBody = value; return; }
+            if (type == RigidbodyType2D.Static) return;
+            Body.LinearVelocity = value.ToAether();
+            if (value != Vector2.Zero) Body.Awake = true;
+        }
+    }
+
+    /// <summary>Degrees per second, counter-clockwise.</summary>
+    public float angularVelocity
+    {
+        get => Body is null ? angularVelocityBeforeBody : Body.AngularVelocity * Rotation.Rad2Deg;
+        set
+        {
+            if (Body is null) { angularVelocityBeforeBody = value; return; }
+            if (type == RigidbodyType2D.Static) return;
+            Body.AngularVelocity = value * Rotation.Deg2Rad;
+            if (value != 0f) Body.Awake = true;
+        }
+    }
+
+    /// <summary>The body's position; setting it moves body and transform at once.</summary>
+    public Vector2 position
+    {
+        get => Body is null ? new Vector2(transform.position.X, transform.position.Y) : Body.Position.ToNumerics();
+        set
+        {
+            Vector3 current = transform.position;
+            transform.position = new Vector3(value.X, value.Y, current.Z);
+            if (Body is not null) Teleport();
+        }
+    }
+
+    /// <summary>The body's angle in degrees; setting it turns body and transform at once.</summary>
+    public float rotation
+    {
+        get => Body is null ? AetherMath.PlaneAngle(transform) * Rotation.Rad2Deg : Body.Rotation * Rotation.Rad2Deg;
+        set
+        {
+            TurnTransformBy(AetherMath.WrapPi(value * Rotation.Deg2Rad - AetherMath.PlaneAngle(transform)));
+            if (Body is not null) Teleport();
+        }
+    }
+
+    public float gravityScale
+    {
+        get => gravityScaleValue;
+        set
+        {
+            gravityScaleValue = value;
+            if (Body is not null) Body.IgnoreGravity = value != 1f;
+        }
+    }
+
+    /// <summary>The body's mass, whatever the size of its colliders.</summary>
+    public float mass
+    {
+        get => massValue;
+        set
+        {
+            massValue = MathF.Max(value, 1e-4f);
+            ApplyMass();
+        }
+    }
+
+    public bool freezeRotation
+    {
+        get => freezeRotationValue;
+        set
+        {
+            freezeRotationValue = value;
+            if (Body is null) return;
+            Body.FixedRotation = value;
+            if (value) Body.AngularVelocity = 0f;
+        }
+    }
+
+    /// <summary>Linear damping: how fast the body loses speed on its own.</summary>
+    public float drag
+    {
+        get => dragValue;
+        set { dragValue = value; if (Body is not null) Body.LinearDamping = value; }
+    }
+
+    public float angularDrag
+    {
+        get => angularDragValue;
+        set { angularDragValue = value; if (Body is not null) Body.AngularDamping = value; }
+    }
+
+    public bool IsAwake() => Body is { Awake: true, Enabled: true };
+
+    public void WakeUp()
+    {
+        if (Body is not null && type != RigidbodyType2D.Static) Body.Awake = true;
+    }
+
+    /// <summary>A force for the next physics step, or an impulse that changes the velocity at once.</summary>
+    public void AddForce(Vector2 force, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (Body is null || type != RigidbodyType2D.Dynamic || force == Vector2.Zero) return;
+        var aether = force.ToAether();
+        if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(ref aether);
+        else Body.ApplyForce(ref aether);
+    }
+
+    /// <summary>A torque (positive turns counter-clockwise) for the next step, or an angular impulse.</summary>
+    public void AddTorque(float torque, ForceMode2D mode = ForceMode2D.Force)
+    {
+        if (Body is null || type != RigidbodyType2D.Dynamic || freezeRotationValue || torque == 0f) return;
+        if (mode == ForceMode2D.Impulse) Body.ApplyAngularImpulse(torque);
+        else Body.ApplyTorque(torque);
+    }
+
+    /// <summary>Moves the body to a position during the next step, sweeping through what lies between.</summary>
+    public void MovePosition(Vector2 target)
+    {
+        hasMoveTarget = true;
+        moveTarget = target;
+    }
+
+    /// <summary>Turns the body to an angle in degrees at the next step; the transform follows after it.</summary>
+    public void MoveRotation(float degrees)
+    {
+        hasTurnTarget = true;
+        turnTarget = degrees;
+    }
+
+    protected override void Awake()
+    {
+        EnsureBody();
+        // Colliders enabled before this body existed sit on their own static bodies: bring them over.
+        foreach (var collider in sceneObject.GetComponentsInChildren<BoxCollider2D>(includeInactive: true))
+            collider.Binding?.Reattach();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Body is null) return;
+        Body.Enabled = true;
+        Teleport();
+    }
+
+    protected override void OnDisable()
+    {
+        if (Body is not null) Body.Enabled = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Body is null) return;
+        // Only a destroyed object loses its body, and its colliders go with it.
+        for (int i = attached.Count - 1; i >= 0; i--) attached[i].Detach();
+        PhysicsWorld.Instance.Unregister(this);
+        Body.World?.Remove(Body);
+        Body = null;
+    }
+
+    internal Body EnsureBody()
+    {
+        if (Body is not null) return Body;
+        var world = PhysicsWorld.Instance;
+        Vector3 at = transform.position;
+        var body = world.World.CreateBody(new AetherVector2(at.X, at.Y), AetherMath.PlaneAngle(transform), ToAether(type));
+        body.Tag = this;
+        body.FixedRotation = freezeRotationValue;
+        body.IgnoreGravity = gravityScaleValue != 1f;
+        body.LinearDamping = dragValue;
+        body.AngularDamping = angularDragValue;
+        body.Enabled = enabled && sceneObject.activeInHierarchy;
+        Body = body;
+        if (type != RigidbodyType2D.Static)
+        {
+            body.LinearVelocity = velocityBeforeBody.ToAether();
+            body.AngularVelocity = angularVelocityBeforeBody * Rotation.Deg2Rad;
+        }
+        ApplyMass();
+        RememberPoses();
+        world.Register(this);
+        return body;
+    }
+
+    internal void Attach(ColliderBinding binding)
+    {
+        attached.Add(binding);
+        ApplyMass();
+    }
+
+    internal void Detach(ColliderBinding binding)
+    {
+        attached.Remove(binding);
+        ApplyMass();
+    }
+
+    /// <summary>Teleports the body if game code moved or turned the transform since the physics last saw it.</summary>
+    internal Body CatchUpWithTransform()
+    {
+        var body = EnsureBody();
+        Vector3 at = transform.position;
+        if (at.X != transformPosition.X || at.Y != transformPosition.Y || AetherMath.PlaneAngle(transform) != transformAngle)
+            Teleport();
+        return body;
+    }
+
+    /// <summary>Spreads the body's mass over its colliders by area, so inertia matches their shapes.</summary>
+    internal void ApplyMass()
+    {
+        if (Body is null || type != RigidbodyType2D.Dynamic) return;
+        float area = 0f;
+        for (int i = 0; i < attached.Count; i++) area += attached[i].Area;
+        if (area <= 0f)
+        {
+            Body.Mass = massValue;
+            return;
+        }
+        float density = massValue / area;
+        for (int i = 0; i < attached.Count; i++) attached[i].Density = density;
+        Body.ResetMassData();
+    }
+
+    /// <summary>Before a step: game moves of the transform, pending moves and the body's own gravity share.</summary>
+    internal void BeforeStep(float deltaTime)
+    {
+        var body = Body!;
+        if (!body.Enabled) return;
+        CatchUpWithTransform();
+
+        if (hasTurnTarget)
+        {
+            hasTurnTarget = false;
+            body.SetTransform(body.Position, turnTarget * Rotation.Deg2Rad);
+            WakeUp();
+        }
+        if (hasMoveTarget)
+        {
+            hasMoveTarget = false;
+            MoveByVelocity(body, deltaTime);
+        }
+        if (type == RigidbodyType2D.Dynamic && gravityScaleValue != 1f && gravityScaleValue != 0f && body.Awake)
+        {
+            var force = (PhysicsWorld.Instance.Gravity * (gravityScaleValue * body.Mass)).ToAether();
+            body.ApplyForce(ref force);
+        }
+    }
+
+    void MoveByVelocity(Body body, float deltaTime)
+    {
+        var delta = moveTarget.ToAether() - body.Position;
+        if (type == RigidbodyType2D.Static || delta.LengthSquared() > Settings.MaxTranslationSquared)
+        {
+            // Too far for one step: jump there.
+            body.SetTransform(moveTarget.ToAether(), body.Rotation);
+            WakeUp();
+            return;
+        }
+        movedByVelocity = true;
+        velocityBeforeMove = body.LinearVelocity;
+        body.LinearVelocity = delta / deltaTime;
+        body.Awake = true;
+    }
+
+    /// <summary>After a step: the transform follows the body; a body at rest on the ground stops exactly.</summary>
+    internal void AfterStep()
+    {
+        var body = Body!;
+        if (!body.Enabled || type == RigidbodyType2D.Static) return;
+        if (movedByVelocity)
+        {
+            movedByVelocity = false;
+            body.LinearVelocity = velocityBeforeMove;
+        }
+        if (type == RigidbodyType2D.Dynamic) SnapRestingVelocity(body);
+        if (body.Position == bodyPosition && body.Rotation == bodyAngle) return;
+
+        if (body.Position != bodyPosition)
+        {
+            float z = transform.position.Z;
+            transform.position = new Vector3(body.Position.X, body.Position.Y, z);
+        }
+        if (body.Rotation != bodyAngle) TurnTransformBy(AetherMath.WrapPi(body.Rotation - transformAngle));
+        RememberPoses();
+    }
+
+    void SnapRestingVelocity(Body body)
+    {
+        var v = body.LinearVelocity;
+        if (v.Y == 0f || MathF.Abs(v.Y) >= RestingSpeed || !RestsOnGround(body)) return;
+        body.LinearVelocity = new AetherVector2(v.X, 0f);
+    }
+
+    static bool RestsOnGround(Body body)
+    {
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+        {
+            var contact = edge.Contact;
+            if (!contact.IsTouching || !contact.Enabled || contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) continue;
+            contact.GetWorldManifold(out var normal, out _);
+            // The manifold normal points from A to B; the ground pushes the body along it when the body is B.
+            float up = contact.FixtureB.Body == body ? normal.Y : -normal.Y;
+            if (up > GroundNormalY) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Puts the body where the transform is and wakes it (setting a pose alone leaves a sleeping body asleep).</summary>
+    void Teleport()
+    {
+        var body = Body!;
+        Vector3 at = transform.position;
+        body.SetTransform(new AetherVector2(at.X, at.Y), AetherMath.PlaneAngle(transform));
+        WakeUp();
+        RememberPoses();
+    }
+
+    void TurnTransformBy(float radians)
+    {
+        if (radians != 0f) transform.rotation = Rotation.AboutZ(radians * Rotation.Rad2Deg) * transform.rotation;
+    }
+
+    void RememberPoses()
+    {
+        Vector3 at = transform.position;
+        transformPosition = new Vector2(at.X, at.Y);
+        transformAngle = AetherMath.PlaneAngle(transform);
+        bodyPosition = Body!.Position;
+        bodyAngle = Body.Rotation;
+    }
+
+    static BodyType ToAether(RigidbodyType2D value) => value switch
+    {
+        RigidbodyType2D.Kinematic => BodyType.Kinematic,
+        RigidbodyType2D.Static => BodyType.Static,
+        _ => BodyType.Dynamic,
+    };
+}
