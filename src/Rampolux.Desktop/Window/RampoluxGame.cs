@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -23,9 +24,12 @@ public sealed class RampoluxGame : Game
     Canvas2D? canvas;
     WorldRenderer? world;
     UiRenderer? ui;
+    DesignerOverlay? overlay;
+    SoundCard? soundCard;
     Rectangle gameArea;
     Point windowedSize;
     bool resizing;
+    readonly long started = Stopwatch.GetTimestamp();
 
     public RampoluxGame(HostOptions options, GameSession session)
     {
@@ -54,7 +58,7 @@ public sealed class RampoluxGame : Game
     public WindowFigures Figures => new(
         GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight,
-        Sound: false);
+        Sound: soundCard is not null);
 
     protected override void Initialize()
     {
@@ -71,9 +75,17 @@ public sealed class RampoluxGame : Game
         canvas = new Canvas2D(GraphicsDevice);
         world = new WorldRenderer(canvas);
         ui = new UiRenderer(canvas);
+        overlay = new DesignerOverlay(canvas);
+        soundCard = SoundCard.Open();
+        session.Audio.SoundCard = soundCard;
     }
 
-    protected override void UnloadContent() => canvas?.Dispose();
+    protected override void UnloadContent()
+    {
+        session.Audio.SoundCard = null;
+        soundCard?.Dispose();
+        canvas?.Dispose();
+    }
 
     protected override void Update(GameTime gameTime)
     {
@@ -94,6 +106,7 @@ public sealed class RampoluxGame : Game
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         world!.Draw(gameArea);
         ui!.Draw(gameArea);
+        overlay!.Draw(gameArea, world.Views, Stopwatch.GetElapsedTime(started).TotalSeconds);
         session.Meter.Stop();
         session.Finish();
         if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
@@ -116,6 +129,7 @@ public sealed class RampoluxGame : Game
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         // The host's own keys do not reach the game.
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) ToggleFullScreen();
+        else if (e.Key == Keys.F3) overlay!.Visible = !overlay.Visible;
         else devices.KeyDown(e.Key);
     }
 
