@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -6,7 +7,8 @@ namespace Rampolux.Platform.Physics;
 
 /// <summary>
 /// The engine service that owns the Aether world. Each fixed step: moved transforms go into the
-/// bodies, the world steps, bodies go back into the transforms, then trigger enters are delivered.
+/// bodies, the world steps, bodies go back into the transforms, then trigger overlaps are found
+/// and their enters delivered (after the step, when the world is no longer locked).
 /// </summary>
 internal sealed class PhysicsWorld : IEngineSystem
 {
@@ -16,7 +18,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
-    readonly List<ColliderBinding> kinematicColliders = [];
+    readonly List<ColliderBinding> liveTriggers = [];
     readonly QueryReportFixtureDelegate wakeBody;
     World? world;
     Vector2 gravity = DefaultGravity;
@@ -61,7 +63,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     World CreateWorld()
     {
         var created = new World(gravity.ToAether());
-        created.ContactManager.BeginContact = Triggers.OnBeginContact;
+        created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
         return created;
     }
 
@@ -76,7 +78,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         world = null;
         bodies.Clear();
         colliders.Clear();
-        kinematicColliders.Clear();
+        liveTriggers.Clear();
         Triggers.Reset();
         Queries.Reset();
         gravity = DefaultGravity;
@@ -86,20 +88,24 @@ internal sealed class PhysicsWorld : IEngineSystem
     void Step(float deltaTime)
     {
         var stepped = World;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(deltaTime);
+        bool anyFast = false;
+        for (int i = 0; i < bodies.Count; i++) anyFast |= bodies[i].BeforeStep(deltaTime);
+        // Aether's swept (time-of-impact) pass allocates for every pair it looks at, so it runs only in
+        // steps where some body is fast enough to pass through something; this world is Aether's only user.
+        Settings.ContinuousPhysics = anyFast;
 
-        kinematicColliders.Clear();
+        liveTriggers.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var binding = colliders[i];
             binding.Sync();
-            if (binding.IsLive && binding.Body.BodyType == BodyType.Kinematic) kinematicColliders.Add(binding);
+            if (binding.IsLive && binding.IsTrigger) liveTriggers.Add(binding);
         }
 
         stepped.Step(deltaTime);
 
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
-        Triggers.TrackUnsimulatedPairs(kinematicColliders);
+        Triggers.TrackOverlaps(liveTriggers);
         Triggers.Deliver();
     }
 
@@ -112,7 +118,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Unregister(ColliderBinding binding)
     {
         colliders.Remove(binding);
-        kinematicColliders.Remove(binding);
+        liveTriggers.Remove(binding);
         Triggers.Forget(binding);
     }
 

@@ -1,25 +1,25 @@
 using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
-using nkast.Aether.Physics2D.Dynamics.Contacts;
 
 namespace Rampolux.Platform.Physics;
 
 /// <summary>
-/// Trigger enters. Aether reports the pairs that involve a dynamic body; pairs of kinematic and
-/// static bodies get no contact from Aether, so they are tracked here step by step. Enters are
-/// queued while the world is locked and delivered after the step to every enabled component on
-/// both colliders' objects.
+/// Trigger enters, tracked here rather than through Aether's sensor contacts: Aether gives no
+/// contact to pairs without a dynamic body, and its sensor test allocates every step. After each
+/// step every trigger looks for the colliders it overlaps; pairs new since the last step are
+/// delivered to every enabled component on both colliders' objects.
 /// </summary>
 internal sealed class TriggerContacts
 {
     readonly PhysicsWorld physics;
-    readonly List<(ColliderBinding a, ColliderBinding b)> pending = [];
+    readonly List<(ColliderBinding a, ColliderBinding b)> entered = [];
     readonly QueryReportFixtureDelegate testCandidate;
     readonly Predicate<long> involvesForgotten;
     HashSet<long> overlapping = [];
     HashSet<long> stillOverlapping = [];
     ColliderBinding? querying;
+    AABB queryingBox;
     int forgottenId;
 
     public TriggerContacts(PhysicsWorld physics)
@@ -31,32 +31,24 @@ internal sealed class TriggerContacts
 
     public void Reset()
     {
-        pending.Clear();
+        entered.Clear();
         overlapping.Clear();
         stillOverlapping.Clear();
         querying = null;
     }
 
-    /// <summary>Aether's begin-contact callback: queues trigger pairs, lets every contact through.</summary>
-    public bool OnBeginContact(Contact contact)
-    {
-        var a = contact.FixtureA;
-        var b = contact.FixtureB;
-        if ((a.IsSensor || b.IsSensor) && a.Tag is ColliderBinding first && b.Tag is ColliderBinding second)
-            pending.Add((first, second));
-        return true;
-    }
+    /// <summary>Aether's contact filter: pairs with a trigger get no Aether contact, they are tracked here.</summary>
+    public static bool AetherShouldContact(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
 
-    /// <summary>Finds overlaps of kinematic colliders with other kinematic or static colliders that began this step.</summary>
-    public void TrackUnsimulatedPairs(List<ColliderBinding> kinematic)
+    /// <summary>Finds the overlaps of the live triggers; those that began this step are queued for delivery.</summary>
+    public void TrackOverlaps(List<ColliderBinding> triggers)
     {
         stillOverlapping.Clear();
-        for (int i = 0; i < kinematic.Count; i++)
+        for (int i = 0; i < triggers.Count; i++)
         {
-            querying = kinematic[i];
-            if (!querying.IsLive) continue;
-            querying.ComputeAabb(out var aabb);
-            physics.World.QueryAABB(testCandidate, ref aabb);
+            querying = triggers[i];
+            querying.ComputeAabb(out queryingBox);
+            physics.World.QueryAABB(testCandidate, ref queryingBox);
         }
         querying = null;
         (overlapping, stillOverlapping) = (stillOverlapping, overlapping);
@@ -66,19 +58,22 @@ internal sealed class TriggerContacts
     {
         var self = querying!;
         if (fixture.Tag is not ColliderBinding other || other == self) return true;
+        var body = self.Body;
         var otherBody = fixture.Body;
-        if (otherBody == self.Body || otherBody.BodyType == BodyType.Dynamic) return true;
-        if (!self.IsTrigger && !other.IsTrigger) return true;
-        // Two kinematic colliders find each other; the one with the lower id reports the pair.
-        if (otherBody.BodyType == BodyType.Kinematic && other.Id < self.Id) return true;
-        if (!Layers.Collide(self.Layer, other.Layer) || !Overlap(self, other)) return true;
+        // Two static shapes never meet; shapes on one body never meet each other.
+        if (otherBody == body || (body.BodyType == BodyType.Static && otherBody.BodyType == BodyType.Static)) return true;
+        if (!Layers.Collide(self.Layer, other.Layer)) return true;
+        // The broad phase reports padded boxes; the exact boxes rule most candidates out before the polygon test.
+        other.ComputeAabb(out var otherBox);
+        if (!AABB.TestOverlap(ref queryingBox, ref otherBox) || !Overlap(self, other)) return true;
 
+        // Two triggers find each other; the set keeps the pair once.
         long key = PairKey(self.Id, other.Id);
-        if (stillOverlapping.Add(key) && !overlapping.Contains(key)) pending.Add((self, other));
+        if (stillOverlapping.Add(key) && !overlapping.Contains(key)) entered.Add((self, other));
         return true;
     }
 
-    /// <summary>Whether two colliders' polygons overlap (within Aether's polygon skin, as its own trigger test does).</summary>
+    /// <summary>Whether two colliders' polygons overlap, within Aether's polygon skin as its own sensor test counts it.</summary>
     public static bool Overlap(ColliderBinding a, ColliderBinding b)
     {
         var input = new DistanceInput { ProxyA = a.Proxy, ProxyB = b.Proxy, UseRadii = true };
@@ -88,7 +83,7 @@ internal sealed class TriggerContacts
         return output.Distance < 10f * Settings.Epsilon;
     }
 
-    /// <summary>A collider that leaves the world ends its tracked overlaps, so a return is a new enter.</summary>
+    /// <summary>A collider that leaves the world ends its overlaps, so a return is a new enter.</summary>
     public void Forget(ColliderBinding binding)
     {
         if (overlapping.Count == 0) return;
@@ -100,14 +95,14 @@ internal sealed class TriggerContacts
     {
         // Callbacks may switch colliders off: a pair counts only if both still take part when its turn comes.
         // Both sides of a pair hear of it, even if the first side's callbacks switch an object off.
-        for (int i = 0; i < pending.Count; i++)
+        for (int i = 0; i < entered.Count; i++)
         {
-            var (a, b) = pending[i];
+            var (a, b) = entered[i];
             if (!a.IsLive || !b.IsLive) continue;
             Send(a.Collider.sceneObject, b.Collider);
             Send(b.Collider.sceneObject, a.Collider);
         }
-        pending.Clear();
+        entered.Clear();
     }
 
     static void Send(SceneObject receiver, Collider other)

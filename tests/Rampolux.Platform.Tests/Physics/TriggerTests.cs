@@ -111,6 +111,28 @@ public class TriggerTests : PhysicsTest
         mover.sceneObject.SetActive(true);
         Frames(3);
         Assert.Equal(3, resting.enters.Count);
+
+        var body = mover.GetComponent<Rigidbody2D>()!;
+        body.enabled = false;
+        Frames(1);
+        body.enabled = true;
+        Frames(3);
+        Assert.Equal(4, resting.enters.Count);
+    }
+
+    [Fact]
+    public void A_resting_box_made_a_trigger_falls_through_the_floor_and_both_hear_of_the_overlap()
+    {
+        var floor = Floor().sceneObject.AddComponent<TriggerLog>();
+        var box = Box("crate", new Vector2(0f, 1f), Vector2.One, RigidbodyType2D.Dynamic);
+        Frames(90);
+        Assert.Empty(floor.enters);
+        float resting = box.transform.position.Y;
+
+        box.isTrigger = true;
+        Frames(30);
+        Assert.True(box.transform.position.Y < resting - 0.5f);
+        Assert.Equal(["crate"], floor.enters);
     }
 
     [Fact]

@@ -1,0 +1,66 @@
+using System.Numerics;
+using Rampolux.Platform.Physics;
+
+namespace Rampolux.Platform.Tests.Physics;
+
+public class AllocationTests : PhysicsTest
+{
+    sealed class Patrol : Component
+    {
+        public int enters;
+        Rigidbody2D rb = null!;
+        protected override void Awake() => rb = GetComponent<Rigidbody2D>()!;
+        protected override void FixedUpdate()
+        {
+            if (MathF.Abs(rb.position.X) > 6f) rb.velocity = new Vector2(-MathF.Sign(rb.position.X) * 4f, 0f);
+            rb.MoveRotation(rb.rotation + 3f);
+        }
+        protected override void OnTriggerEnter(Collider other) => enters++;
+    }
+
+    sealed class Prober : Component
+    {
+        public int hits;
+        protected override void Update()
+        {
+            if (Physics2D.Raycast(new Vector2(0f, 8f), -Vector2.UnitY, 20f)) hits++;
+            if (Physics2D.BoxCast(new Vector2(-10f, 1f), new Vector2(2f, 0.1f), 0f, Vector2.UnitX, 30f, LayerMask.Everything)) hits++;
+        }
+    }
+
+    /// <summary>Faces the other way every frame, as a walking monster does when the player turns it.</summary>
+    sealed class TurnAround : Component
+    {
+        protected override void Update()
+        {
+            var scale = transform.localScale;
+            transform.localScale = new Vector3(-scale.X, scale.Y, 0f);
+        }
+    }
+
+    [Fact]
+    public void Steady_frames_with_moving_bodies_triggers_turning_bodies_and_casts_allocate_nothing()
+    {
+        Floor();
+        for (int i = 0; i < 20; i++)
+            Box($"crate {i}", new Vector2(-5f + i * 0.6f, 2f + i % 3), new Vector2(0.5f, 0.5f), RigidbodyType2D.Dynamic);
+        var patrols = new List<Patrol>();
+        for (int i = 0; i < 4; i++)
+        {
+            var guard = Box($"guard {i}", new Vector2(i * 2f - 3f, 0.5f + i * 0.3f), new Vector2(0.4f, 0.4f), RigidbodyType2D.Kinematic, trigger: true);
+            guard.GetComponent<Rigidbody2D>()!.velocity = new Vector2(i % 2 == 0 ? 4f : -4f, 0f);
+            patrols.Add(guard.sceneObject.AddComponent<Patrol>());
+        }
+        var prober = new SceneObject("prober").AddComponent<Prober>();
+        Box("turner", new Vector2(8f, 0.5f), new Vector2(1f, 2f), RigidbodyType2D.Dynamic).sceneObject.AddComponent<TurnAround>();
+        Frames(200);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(prober.hits > 0);
+        Assert.True(patrols.Sum(p => p.enters) > 0);
+        Assert.Equal(0, allocated);
+    }
+}

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Rampolux.Platform.Physics;
+
+namespace Rampolux.Platform.Tests.Physics;
+
+public class ColliderTests : PhysicsTest
+{
+    [Theory]
+    [InlineData(1f, 1f, 0f, 0f, 0f, 10f, 0f, 1f, 2f)]
+    [InlineData(-2f, 1f, 0.5f, 0f, 0f, 9f, 0f, 2f, 2f)]     // mirrored: the offset flips with it
+    [InlineData(2f, 3f, 0.5f, 0.5f, 0f, 11f, 1.5f, 2f, 6f)]
+    [InlineData(1f, 1f, 0f, 0f, 90f, 10f, 0f, 2f, 1f)]
+    [InlineData(1f, 1f, 0.5f, 0f, 90f, 10f, 0.5f, 2f, 1f)]
+    public void Bounds_follow_the_transforms_scale_mirror_and_turn(
+        float scaleX, float scaleY, float offsetX, float offsetY, float degrees,
+        float centreX, float centreY, float sizeX, float sizeY)
+    {
+        var obj = new SceneObject("sign");
+        obj.transform.position = new Vector3(10f, 0f, 0f);
+        obj.transform.localScale = new Vector3(scaleX, scaleY, 0f);
+        obj.transform.eulerAngles = new Vector3(0f, 0f, degrees);
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(1f, 2f);
+        box.offset = new Vector2(offsetX, offsetY);
+
+        AssertBounds(box.bounds, centreX, centreY, sizeX, sizeY);
+        box.enabled = false;   // out of the world: from the transform alone
+        AssertBounds(box.bounds, centreX, centreY, sizeX, sizeY);
+        box.enabled = true;
+
+        // The shape itself is where the bounds say: a ray along the middle meets its left side.
+        var hit = Physics2D.Raycast(new Vector2(0f, centreY), Vector2.UnitX, 20f);
+        Assert.Equal(centreX - sizeX / 2f, hit.point.X, 3);
+    }
+
+    static void AssertBounds(Bounds2D bounds, float centreX, float centreY, float sizeX, float sizeY)
+    {
+        Assert.Equal(centreX, bounds.center.X, 3);
+        Assert.Equal(centreY, bounds.center.Y, 3);
+        Assert.Equal(sizeX, bounds.size.X, 3);
+        Assert.Equal(sizeY, bounds.size.Y, 3);
+    }
+
+    [Fact]
+    public void Resizing_takes_effect_at_once()
+    {
+        var box = Box("door", new Vector2(5f, 0f), Vector2.One);
+        box.size = new Vector2(4f, 1f);
+        Assert.Equal(3f, Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f).distance, 3);
+        box.offset = new Vector2(1f, 0f);
+        Assert.Equal(4f, Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f).distance, 3);
+    }
+
+    [Fact]
+    public void A_collider_enabled_before_its_rigid_body_joins_the_body_and_falls_with_it()
+    {
+        var obj = new SceneObject("late body");
+        obj.transform.position = new Vector3(0f, 5f, 0f);
+        var box = obj.AddComponent<BoxCollider2D>();
+        Assert.Null(box.attachedRigidbody);
+        var rb = obj.AddComponent<Rigidbody2D>();
+        Assert.Same(rb, box.attachedRigidbody);
+
+        Frames(30);
+        Assert.True(rb.position.Y < 4f);
+        Assert.Equal(rb.position.Y, box.bounds.center.Y, 4);
+    }
+
+    [Fact]
+    public void A_child_collider_moves_with_the_parents_body_and_lands_it()
+    {
+        Floor();
+        var parent = new SceneObject("monster");
+        parent.transform.position = new Vector3(0f, 4f, 0f);
+        var rb = parent.AddComponent<Rigidbody2D>();
+        rb.freezeRotation = true;
+        var feet = parent.CreateChild("feet", new Vector3(1f, -1f, 0f));
+        var box = feet.AddComponent<BoxCollider2D>();
+        Assert.Same(rb, box.attachedRigidbody);
+
+        Frames(120);
+        // The feet rest on the floor (top at 0), so the parent stands one unit and a half box above it.
+        Assert.InRange(box.bounds.min.Y, 0f, 0.02f);
+        Assert.Equal(1.5f, rb.position.Y, 1);
+        Assert.Equal(1f, box.bounds.center.X, 3);
+        Assert.Equal(0f, rb.velocity.Y);
+    }
+
+    [Fact]
+    public void An_animated_child_trigger_keeps_its_overlap_while_it_moves_inside()
+    {
+        var target = Box("building", new Vector2(2f, 0f), new Vector2(2f, 2f)).sceneObject.AddComponent<TriggerLog>();
+        var monster = new SceneObject("monster");
+        var rb = monster.AddComponent<Rigidbody2D>();
+        rb.gravityScale = 0f;
+        var hand = monster.CreateChild("hand", new Vector3(1.5f, 0f, 0f));
+        hand.AddComponent<BoxCollider2D>().isTrigger = true;
+
+        for (int i = 0; i < 30; i++)
+        {
+            hand.transform.localPosition = new Vector3(1.5f + 0.02f * i, 0.01f * i, 0f);
+            Frames(1);
+        }
+        Assert.Single(target.enters);
+
+        hand.transform.localPosition = new Vector3(-3f, 0f, 0f);
+        Frames(2);
+        hand.transform.localPosition = new Vector3(1.5f, 0f, 0f);
+        Frames(2);
+        Assert.Equal(2, target.enters.Count);
+    }
+
+    [Fact]
+    public void Engine_reset_drops_the_world_and_the_physics_settings()
+    {
+        Box("wall", new Vector2(5f, 0f), Vector2.One);
+        Physics2D.gravity = new Vector2(0f, -1f);
+        Physics2D.queriesHitTriggers = true;
+        Assert.True(Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f));
+
+        Engine.Reset();
+        SceneManager.CreateEmpty();
+
+        Assert.False(Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f));
+        Assert.Equal(new Vector2(0f, -9.81f), Physics2D.gravity);
+        Assert.False(Physics2D.queriesHitTriggers);
+    }
+
+    [Fact]
+    public void Destroying_objects_takes_their_colliders_and_bodies_out_of_the_world()
+    {
+        var wall = Box("wall", new Vector2(5f, 0f), Vector2.One, RigidbodyType2D.Kinematic);
+        var parent = new SceneObject("parent");
+        parent.transform.position = new Vector3(8f, 0f, 0f);
+        parent.CreateChild("child").AddComponent<BoxCollider2D>();
+        SceneObject.Destroy(wall.sceneObject);
+        SceneObject.Destroy(parent);
+        Frames(2);
+        Assert.False(Physics2D.Raycast(Vector2.Zero, Vector2.UnitX, 20f));
+    }
+}
