@@ -1,0 +1,119 @@
+using System.Globalization;
+using Rampolux.Platform;
+using Rampolux.Platform.Audio;
+using Rampolux.Platform.Input;
+using Rampolux.Platform.UI;
+
+namespace Rampolux.Desktop;
+
+/// <summary>A start-up problem (content, scene, files): printed as one line, exit code 2.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>
+/// One run of the game, shared by the headless loop and the window so that both simulate the same
+/// frames: the content and the start scene, the scripted input, fixed frame steps and the figures.
+/// A frame is simulated, then (in a window) drawn, then finished.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    readonly HostOptions options;
+    readonly InputScript? input;
+    readonly AudioPump audio;
+    int frameIndex;
+    bool frameOpen;
+
+    GameSession(HostOptions options, InputScript? input)
+    {
+        this.options = options;
+        this.input = input;
+        audio = new AudioPump(options.FrameTime, options.AudioOutFile);
+        Meter = new FrameMeter(options.Frames ?? 0);
+    }
+
+    public FrameMeter Meter { get; }
+
+    /// <summary>The mixer's output, rendered every frame whether anyone listens or not, so that every run hears the same.</summary>
+    public AudioPump Audio => audio;
+
+    /// <summary>Frames simulated and finished.</summary>
+    public int FramesDone => frameIndex;
+
+    /// <summary>Real time simulated in the finished frames (game time stands still while paused).</summary>
+    public double SimulatedSeconds => frameIndex * (double)options.FrameTime;
+
+    /// <summary>Whether a frame was simulated and waits to be finished.</summary>
+    public bool FrameOpen => frameOpen;
+
+    public bool Done => options.Frames is { } frames && frameIndex >= frames;
+
+    /// <summary>Loads the content and the start scene; throws <see cref="StartupException"/> with a one-line reason.</summary>
+    public static GameSession Start(HostOptions options)
+    {
+        Engine.Reset();
+        GameContent.Load(Window.Letterbox.Fit(options.Width, options.Height).Height);
+        return Begin(options);
+    }
+
+    /// <summary>Opens the start scene of the scene list the scene manager has now (tests give their own).</summary>
+    public static GameSession Begin(HostOptions options)
+    {
+        if (options.Seed is { } seed) Rng.Seed(seed);
+        Screen.width = options.Width;
+        Screen.height = options.Height;
+        TouchControls.forced = options.TouchControls;
+        // Runs that must repeat make their sound at once rather than on a worker that may finish late.
+        AudioSystem.backgroundLoading = !options.Repeatable;
+        int buildIndex = ResolveScene(options.Scene);
+        var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
+        var session = new GameSession(options, input);
+        SceneManager.LoadNow(buildIndex);
+        return session;
+    }
+
+    /// <summary>Everything of the next frame before it is drawn.</summary>
+    public void Simulate()
+    {
+        if (frameOpen) Finish();
+        Meter.Start();
+        input?.ApplyFrame(frameIndex);
+        Engine.Simulate(options.FrameTime);
+        audio.RenderFrame();
+        Meter.Stop();
+        frameOpen = true;
+    }
+
+    /// <summary>The frame's end: destroyed objects go, a scene load happens; the frame's figures are kept.</summary>
+    public void Finish()
+    {
+        if (!frameOpen) return;
+        Meter.Start();
+        Engine.EndFrame();
+        Meter.Stop();
+        Meter.CommitFrame();
+        frameOpen = false;
+        frameIndex++;
+    }
+
+    public void Dispose() => audio.Dispose();
+
+    static int ResolveScene(string scene)
+    {
+        int count = SceneManager.sceneCountInBuildSettings;
+        if (count == 0)
+            throw new StartupException($"The scene list is empty: no scenes in {Path.Combine(ContentPaths.Root, "scenes.yaml")}");
+        if (int.TryParse(scene, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int index))
+        {
+            if (index >= 0 && index < count) return index;
+            throw new StartupException($"--scene {index}: the scene list has build indices 0 to {count - 1} ({SceneNames()})");
+        }
+        index = SceneManager.IndexOf(scene);
+        return index >= 0 ? index : throw new StartupException($"--scene: no scene '{scene}' in the scene list ({SceneNames()})");
+    }
+
+    static string SceneNames()
+    {
+        var names = new List<string>();
+        foreach (var entry in SceneManager.BuildList) names.Add(entry.Name);
+        return string.Join(", ", names);
+    }
+}

@@ -1,0 +1,96 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Rampolux.Platform;
+using Rampolux.Platform.Diagnostics;
+
+namespace Rampolux.Desktop;
+
+/// <summary>The JSON figures of a run, written at exit.</summary>
+public static class StatsReport
+{
+    /// <summary>Keys of the host's own figures; contributors pick others.</summary>
+    public static readonly IReadOnlyList<string> HostKeys =
+        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "frameMicroseconds", "window"];
+
+    static readonly JsonSerializerOptions contributorJson = new()
+    {
+        WriteIndented = true,
+        IncludeFields = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    public static void Write(string path, GameSession session, WindowFigures? window = null)
+    {
+        var meter = session.Meter;
+        using var stream = File.Create(path);
+        using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+        json.WriteStartObject();
+        json.WriteNumber("frames", meter.Frames);
+        json.WriteNumber("simulatedSeconds", Math.Round(session.SimulatedSeconds, 6));
+
+        var scene = SceneManager.activeScene;
+        json.WriteStartObject("scene");
+        json.WriteNumber("buildIndex", scene.buildIndex);
+        json.WriteString("name", scene.name);
+        json.WriteEndObject();
+
+        json.WriteNumber("objects", LiveObjects());
+        json.WriteString("sceneDigest", SceneDigest.Of(SceneManager.LoadedScenes));
+
+        json.WriteStartObject("log");
+        json.WriteNumber("warnings", Log.Warnings);
+        json.WriteNumber("errors", Log.Errors);
+        json.WriteNumber("exceptions", Log.Exceptions);
+        json.WriteEndObject();
+
+        json.WriteNumber("allocatedBytesPerFrame", meter.MedianAllocatedBytes);
+        json.WriteStartObject("frameMicroseconds");
+        json.WriteNumber("median", Math.Round(meter.MedianMicroseconds, 1));
+        json.WriteNumber("p99", Math.Round(meter.P99Microseconds, 1));
+        json.WriteEndObject();
+
+        if (window is { } w)
+        {
+            json.WriteStartObject("window");
+            json.WriteNumber("backBufferWidth", w.BackBufferWidth);
+            json.WriteNumber("backBufferHeight", w.BackBufferHeight);
+            json.WriteNumber("screenWidth", Screen.width);
+            json.WriteNumber("screenHeight", Screen.height);
+            json.WriteBoolean("sound", w.Sound);
+            json.WriteEndObject();
+        }
+
+        foreach (var (key, figures) in StatsContributors.All)
+        {
+            if (HostKeys.Contains(key))
+            {
+                Log.Warning($"Stats key '{key}' belongs to the host; the contributor's figures are left out");
+                continue;
+            }
+            byte[] value;
+            try
+            {
+                value = JsonSerializer.SerializeToUtf8Bytes(figures(), contributorJson);
+            }
+            catch (Exception e)
+            {
+                // One broken contributor must not lose the run's figures.
+                Log.Error($"Stats contributor '{key}' failed: {e.GetType().Name}: {e.Message}");
+                value = JsonSerializer.SerializeToUtf8Bytes($"failed: {e.Message}", contributorJson);
+            }
+            json.WritePropertyName(key);
+            json.WriteRawValue(value);
+        }
+        json.WriteEndObject();
+    }
+
+    static int LiveObjects()
+    {
+        int count = 0;
+        foreach (var scene in SceneManager.LoadedScenes) count += scene.CountObjects();
+        return count;
+    }
+}
+
+/// <summary>What a window run adds to the stats.</summary>
+public readonly record struct WindowFigures(int BackBufferWidth, int BackBufferHeight, bool Sound);

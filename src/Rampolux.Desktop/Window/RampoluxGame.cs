@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
+using Rampolux.Platform;
+using Rampolux.Platform.UI;
+
+namespace Rampolux.Desktop.Window;
+
+/// <summary>
+/// The game in a window: one fixed simulated step per update (never the wall clock), the frame
+/// drawn into the 16:9 area of the back buffer, and the frame's end after it is drawn.
+/// </summary>
+public sealed class RampoluxGame : Game
+{
+    public const string Title = "Rampolux";
+
+    readonly HostOptions options;
+    readonly GraphicsDeviceManager graphics;
+    readonly int? screenshotFrame;
+    readonly DeviceInput devices = new();
+    readonly GameSession session;
+    Canvas2D? canvas;
+    WorldRenderer? world;
+    UiRenderer? ui;
+    DesignerOverlay? overlay;
+    SoundCard? soundCard;
+    Rectangle gameArea;
+    Point windowedSize;
+    bool resizing;
+    readonly long started = Stopwatch.GetTimestamp();
+
+    public RampoluxGame(HostOptions options, GameSession session)
+    {
+        this.options = options;
+        this.session = session;
+        screenshotFrame = options.ScreenshotAfterFrame;
+        windowedSize = new Point(options.Width, options.Height);
+        graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = options.Width,
+            PreferredBackBufferHeight = options.Height,
+            SynchronizeWithVerticalRetrace = true,
+            HardwareModeSwitch = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        IsMouseVisible = true;
+        Window.Title = Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+        Window.KeyDown += OnKeyDown;
+        Window.KeyUp += (_, e) => devices.KeyUp(e.Key);
+    }
+
+    public WindowFigures Figures => new(
+        GraphicsDevice.PresentationParameters.BackBufferWidth,
+        GraphicsDevice.PresentationParameters.BackBufferHeight,
+        Sound: soundCard is not null);
+
+    protected override void Initialize()
+    {
+        base.Initialize();
+        // Ask for the size again: the first frames may otherwise still have the default back buffer.
+        graphics.ApplyChanges();
+        UpdateGameArea();
+        // On Linux desktops the touch panel reports nothing; the mouse is the pointer there.
+        TouchControls.touchscreenPresent = TouchPanel.GetCapabilities().IsConnected;
+    }
+
+    protected override void LoadContent()
+    {
+        canvas = new Canvas2D(GraphicsDevice);
+        world = new WorldRenderer(canvas);
+        ui = new UiRenderer(canvas);
+        overlay = new DesignerOverlay(canvas);
+        soundCard = SoundCard.Open();
+        session.Audio.SoundCard = soundCard;
+    }
+
+    protected override void UnloadContent()
+    {
+        session.Audio.SoundCard = null;
+        soundCard?.Dispose();
+        canvas?.Dispose();
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        // The frame a screenshot or the end waits for is drawn before the next one is simulated.
+        if (session.FrameOpen && MustBeDrawn(session.FramesDone + 1)) return;
+        MatchBackBufferToWindow();
+        UpdateGameArea();
+        devices.Poll(gameArea, IsActive);
+        session.Simulate();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!session.FrameOpen) return;
+        int frame = session.FramesDone + 1;
+        session.Meter.Start();
+        GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
+        GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+        world!.Draw(gameArea);
+        ui!.Draw(gameArea);
+        overlay!.Draw(gameArea, world.Views, Stopwatch.GetElapsedTime(started).TotalSeconds);
+        session.Meter.Stop();
+        session.Finish();
+        if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
+        if (session.Done) Exit();
+    }
+
+    bool MustBeDrawn(int frame) => frame == screenshotFrame || frame == options.Frames;
+
+    void UpdateGameArea()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        gameArea = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
+        Screen.width = gameArea.Width;
+        Screen.height = gameArea.Height;
+    }
+
+    void OnKeyDown(object? sender, InputKeyEventArgs e)
+    {
+        var keys = Keyboard.GetState();
+        bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
+        // The host's own keys do not reach the game.
+        if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) ToggleFullScreen();
+        else if (e.Key == Keys.F3) overlay!.Visible = !overlay.Visible;
+        else devices.KeyDown(e.Key);
+    }
+
+    protected override void OnDeactivated(object? sender, EventArgs args)
+    {
+        base.OnDeactivated(sender, args);
+        devices.ReleaseAll();
+    }
+
+    void ToggleFullScreen()
+    {
+        if (graphics.IsFullScreen)
+        {
+            graphics.IsFullScreen = false;
+            graphics.PreferredBackBufferWidth = windowedSize.X;
+            graphics.PreferredBackBufferHeight = windowedSize.Y;
+        }
+        else
+        {
+            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            graphics.IsFullScreen = true;
+            graphics.PreferredBackBufferWidth = display.Width;
+            graphics.PreferredBackBufferHeight = display.Height;
+        }
+        graphics.ApplyChanges();
+        UpdateGameArea();
+    }
+
+    void OnClientSizeChanged(object? sender, EventArgs e) => MatchBackBufferToWindow();
+
+    // A resized window or a fullscreen switch keeps the old back buffer unless it is asked for
+    // again; and a switch may not happen at all (no window manager), so the window's real size wins.
+    void MatchBackBufferToWindow()
+    {
+        if (resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height) return;
+        resizing = true;
+        graphics.PreferredBackBufferWidth = bounds.Width;
+        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.ApplyChanges();
+        resizing = false;
+        UpdateGameArea();
+    }
+}

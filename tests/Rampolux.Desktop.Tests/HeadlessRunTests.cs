@@ -1,0 +1,78 @@
+using System.Text.Json;
+
+namespace Rampolux.Desktop.Tests;
+
+/// <summary>The host as a child process without a window.</summary>
+public sealed class HeadlessRunTests : IDisposable
+{
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    readonly string folder = Directory.CreateTempSubdirectory("rampolux-headless-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    string FileIn(string name) => Path.Combine(folder, name);
+
+    HostProcess.Result Run(params string[] args)
+    {
+        // No display at all: a headless run must not need one.
+        var result = HostProcess.Run(args, Timeout, new Dictionary<string, string?> { ["DISPLAY"] = null });
+        Assert.True(result.ExitCode == 0, result.ToString());
+        return result;
+    }
+
+    [Fact]
+    public void AHeadlessRunWritesItsStats()
+    {
+        Run("--headless", "--frames", "150", "--scene", "sandbox", "--stats", FileIn("stats.json"));
+        using var json = JsonDocument.Parse(File.ReadAllText(FileIn("stats.json")));
+        var root = json.RootElement;
+        Assert.Equal(150, root.GetProperty("frames").GetInt32());
+        Assert.Equal(2.5, root.GetProperty("simulatedSeconds").GetDouble(), 6);
+        Assert.Equal("sandbox", root.GetProperty("scene").GetProperty("name").GetString());
+        Assert.Equal(0, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
+        Assert.True(root.GetProperty("objects").GetInt32() >= 10);
+        foreach (var level in new[] { "warnings", "errors", "exceptions" })
+            Assert.Equal(0, root.GetProperty("log").GetProperty(level).GetInt32());
+        // Steady play allocates nothing.
+        Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetInt64());
+        Assert.True(root.GetProperty("frameMicroseconds").GetProperty("median").GetDouble() > 0);
+        Assert.True(root.GetProperty("frameMicroseconds").GetProperty("p99").GetDouble() > 0);
+        Assert.False(root.TryGetProperty("window", out _));
+    }
+
+    [Fact]
+    public void RunsWithTheSameSeedRepeatExactly()
+    {
+        Run("--headless", "--frames", "200", "--scene", "sandbox", "--seed", "9", "--stats", FileIn("a.json"));
+        Run("--headless", "--frames", "200", "--scene", "sandbox", "--seed", "9", "--stats", FileIn("b.json"));
+        string Digest(string file) => JsonDocument.Parse(File.ReadAllText(FileIn(file))).RootElement.GetProperty("sceneDigest").GetString()!;
+        Assert.Equal(Digest("a.json"), Digest("b.json"));
+    }
+
+    [Fact]
+    public void AScriptedInputFileIsReadAndABrokenOneIsRefusedWithItsLine()
+    {
+        File.WriteAllText(FileIn("walk.txt"), "# walk right\n0 down <Keyboard>/rightArrow\n30 up <Keyboard>/rightArrow\n");
+        Run("--headless", "--frames", "40", "--input", FileIn("walk.txt"));
+
+        File.WriteAllText(FileIn("broken.txt"), "0 down <Keyboard>/rightArrow\n5 press <Keyboard>/z\n");
+        var broken = HostProcess.Run(["--headless", "--frames", "10", "--input", FileIn("broken.txt")], Timeout);
+        Assert.Equal(2, broken.ExitCode);
+        var line = Assert.Single(broken.ErrorLines);
+        Assert.Contains("broken.txt:2: 'press' should be down, up, mouse or touch", line);
+    }
+
+    [Fact]
+    public void TheMixersOutputGoesToTheWavFileFrameByFrame()
+    {
+        // 100 frames of 1/50 s at 44.1 kHz: 88200 stereo samples of 16 bits after a 44-byte header.
+        Run("--headless", "--frames", "100", "--frame-time", "0.02", "--scene", "sandbox", "--audio-out", FileIn("out.wav"));
+        var bytes = File.ReadAllBytes(FileIn("out.wav"));
+        Assert.Equal(44 + 88200 * 4, bytes.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        // The monster's roar is in it.
+        int peak = 0;
+        for (int i = 44; i < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+        Assert.True(peak > 1000, $"peak {peak}: the roar is missing");
+    }
+}
