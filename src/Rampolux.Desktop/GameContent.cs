@@ -2,6 +2,7 @@ using Rampolux.Platform;
 using Rampolux.Platform.Data;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.Rendering;
+using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop;
 
@@ -20,8 +21,11 @@ public static class GameContent
             throw new StartupException(e.Message);
         }
         GameComponents.Register();
+        GameFigures.Install();
         // Devices are read first in every frame, before any service that follows the pointers.
         InputSystem.Install();
+        // Pointer routing to the interface, after the pointers are read, and the display font.
+        UiEvents.Install();
         RenderingService.Install();
         // The main view is 10 world units high.
         SpriteLoader.pixelsPerUnit = screenHeight / 10f;

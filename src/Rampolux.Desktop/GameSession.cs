@@ -1,6 +1,8 @@
 using System.Globalization;
 using Rampolux.Platform;
+using Rampolux.Platform.Audio;
 using Rampolux.Platform.Input;
+using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop;
 
@@ -12,10 +14,11 @@ public sealed class StartupException(string message) : Exception(message);
 /// frames: the content and the start scene, the scripted input, fixed frame steps and the figures.
 /// A frame is simulated, then (in a window) drawn, then finished.
 /// </summary>
-public sealed class GameSession
+public sealed class GameSession : IDisposable
 {
     readonly HostOptions options;
     readonly InputScript? input;
+    readonly AudioPump audio;
     int frameIndex;
     bool frameOpen;
 
@@ -23,10 +26,14 @@ public sealed class GameSession
     {
         this.options = options;
         this.input = input;
+        audio = new AudioPump(options.FrameTime, options.AudioOutFile);
         Meter = new FrameMeter(options.Frames ?? 0);
     }
 
     public FrameMeter Meter { get; }
+
+    /// <summary>The mixer's output, rendered every frame whether anyone listens or not, so that every run hears the same.</summary>
+    public AudioPump Audio => audio;
 
     /// <summary>Frames simulated and finished.</summary>
     public int FramesDone => frameIndex;
@@ -53,6 +60,9 @@ public sealed class GameSession
         if (options.Seed is { } seed) Rng.Seed(seed);
         Screen.width = options.Width;
         Screen.height = options.Height;
+        TouchControls.forced = options.TouchControls;
+        // Runs that must repeat make their sound at once rather than on a worker that may finish late.
+        AudioSystem.backgroundLoading = !options.Repeatable;
         int buildIndex = ResolveScene(options.Scene);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
         var session = new GameSession(options, input);
@@ -67,6 +77,7 @@ public sealed class GameSession
         Meter.Start();
         input?.ApplyFrame(frameIndex);
         Engine.Simulate(options.FrameTime);
+        audio.RenderFrame();
         Meter.Stop();
         frameOpen = true;
     }
@@ -82,6 +93,8 @@ public sealed class GameSession
         frameOpen = false;
         frameIndex++;
     }
+
+    public void Dispose() => audio.Dispose();
 
     static int ResolveScene(string scene)
     {

@@ -5,7 +5,7 @@ public static class HeadlessRun
 {
     public static int Run(HostOptions options)
     {
-        var session = GameSession.Start(options);
+        using var session = GameSession.Start(options);
         while (!session.Done)
         {
             session.Simulate();

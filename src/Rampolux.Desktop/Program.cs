@@ -41,6 +41,13 @@ public static class Program
             Console.Error.WriteLine($"Rampolux: {e.Message}");
             return BadUsage;
         }
+        catch (Exception e)
+        {
+            // A crash of the host itself (no OpenGL, a file that cannot be written): say what and where.
+            Console.Error.WriteLine($"Rampolux: failed: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return Failed;
+        }
     }
 }
 

@@ -61,4 +61,18 @@ public sealed class HeadlessRunTests : IDisposable
         var line = Assert.Single(broken.ErrorLines);
         Assert.Contains("broken.txt:2: 'press' should be down, up, mouse or touch", line);
     }
+
+    [Fact]
+    public void TheMixersOutputGoesToTheWavFileFrameByFrame()
+    {
+        // 100 frames of 1/50 s at 44.1 kHz: 88200 stereo samples of 16 bits after a 44-byte header.
+        Run("--headless", "--frames", "100", "--frame-time", "0.02", "--scene", "sandbox", "--audio-out", FileIn("out.wav"));
+        var bytes = File.ReadAllBytes(FileIn("out.wav"));
+        Assert.Equal(44 + 88200 * 4, bytes.Length);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
+        // The monster's roar is in it.
+        int peak = 0;
+        for (int i = 44; i < bytes.Length; i += 2) peak = Math.Max(peak, Math.Abs((int)BitConverter.ToInt16(bytes, i)));
+        Assert.True(peak > 1000, $"peak {peak}: the roar is missing");
+    }
 }

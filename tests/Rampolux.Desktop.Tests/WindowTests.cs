@@ -60,11 +60,11 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
     }
 
     [WindowFact]
-    public void WindowAndHeadlessRunsOfTheSameOptionsSimulateTheSameFrames()
+    public void WindowAndHeadlessRunsOfTheSameOptionsSimulateAndSoundTheSame()
     {
         string[] common = ["--scene", "sandbox", "--frames", "90", "--seed", "42", "--frame-time", "0.02"];
-        RunWindow([.. common, "--stats", FileIn("window.json")]);
-        var headless = HostProcess.Run([.. common, "--headless", "--stats", FileIn("headless.json")], Timeout);
+        var window = RunWindow([.. common, "--stats", FileIn("window.json"), "--audio-out", FileIn("window.wav")]);
+        var headless = HostProcess.Run([.. common, "--headless", "--stats", FileIn("headless.json"), "--audio-out", FileIn("headless.wav")], Timeout);
         Assert.True(headless.ExitCode == 0, headless.ToString());
 
         var w = ReadStats(FileIn("window.json"));
@@ -73,6 +73,9 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(h.GetProperty("simulatedSeconds").GetDouble(), w.GetProperty("simulatedSeconds").GetDouble());
         Assert.Equal(h.GetProperty("objects").GetInt32(), w.GetProperty("objects").GetInt32());
         Assert.Equal(h.GetProperty("sceneDigest").GetString(), w.GetProperty("sceneDigest").GetString());
+        // The window streamed to a sound card (OpenAL's null device here) as well as to the file.
+        Assert.True(w.GetProperty("window").GetProperty("sound").GetBoolean(), window.ToString());
+        Assert.Equal(File.ReadAllBytes(FileIn("headless.wav")), File.ReadAllBytes(FileIn("window.wav")));
     }
 
     // A point of a drawing, in its SVG's units from the top left (100 to a world unit), for a sprite
@@ -99,7 +102,8 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
     [WindowFact]
     public void TheSandboxShowsItsSpritesWhereTheCameraPutsThem()
     {
-        RunWindow("--scene", "sandbox", "--frames", "60", "--screenshot", FileIn("sandbox.png"));
+        // Two seconds: the crate has fallen from 6 units up and come to rest.
+        RunWindow("--scene", "sandbox", "--frames", "120", "--screenshot", FileIn("sandbox.png"));
         using var picture = new Picture(FileIn("sandbox.png"));
         var wrong = new List<string>();
         foreach (var row in SandboxSamples)
@@ -116,5 +120,24 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.True(Picture.Near(corner, "#3fa876", 40), $"the head camera's centre shows {corner}, not the monster's head");
         var beside = picture.At((int)(0.70f * picture.Width), (int)((1 - 0.84f) * picture.Height));
         Assert.True(beside.Blue > beside.Green && beside.Red > beside.Green, $"beside the head camera's picture: {beside}, not dusk sky");
+
+        // The crate fell from (1, 6) and stands on the street, its bottom on the ground line (y = 0).
+        var crateFace = OnSprite(1, 0, 100, 100, 70, 30);
+        Assert.True(Picture.Near(picture.AtWorld(new(crateFace.x, crateFace.y)), "#b5793f"), $"no crate on the ground: {picture.AtWorld(new(crateFace.x, crateFace.y))}");
+        var up = OnSprite(1, 6, 100, 100, 70, 30);
+        Assert.False(Picture.Near(picture.AtWorld(new(up.x, up.y)), "#b5793f"), "the crate is still where it started");
+        var (column, groundRow) = picture.PixelOf(new(1.2f, 0));
+        int bottom = -1;
+        for (int y = groundRow - 80; y < picture.Height; y++)
+            if (Picture.Near(picture.At(column, y), "#b5793f", 30) || Picture.Near(picture.At(column, y), "#8a5a2e", 30)) bottom = y;
+        Assert.InRange(bottom, groundRow - 8, groundRow);
+
+        // The interface draws over the cameras: the title panel (16, 16, 230 by 60 at 960x540) with yellow letters.
+        int yellow = 0;
+        for (int y = 16; y < 76; y++)
+            for (int x = 16; x < 246; x++)
+                if (Picture.Near(picture.At(x, y), "#ffe45c", 30)) yellow++;
+        Assert.True(yellow > 200, $"the title panel shows {yellow} yellow pixels");
+        Assert.True(Picture.Near(picture.At(20, 20), "#1b1424", 30), $"the title panel's corner shows {picture.At(20, 20)}");
     }
 }

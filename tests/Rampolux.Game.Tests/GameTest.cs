@@ -13,6 +13,7 @@ public abstract class GameTest : IDisposable
         Assets.Clear();
         Layers.Reset();
         Rng.Seed(1);
+        GameFigures.Reset();
         SceneManager.CreateEmpty();
     }
 

@@ -1,7 +1,10 @@
+using System.Diagnostics;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Microsoft.Xna.Framework.Input.Touch;
 using Rampolux.Platform;
+using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop.Window;
 
@@ -20,9 +23,13 @@ public sealed class RampoluxGame : Game
     readonly GameSession session;
     Canvas2D? canvas;
     WorldRenderer? world;
+    UiRenderer? ui;
+    DesignerOverlay? overlay;
+    SoundCard? soundCard;
     Rectangle gameArea;
     Point windowedSize;
     bool resizing;
+    readonly long started = Stopwatch.GetTimestamp();
 
     public RampoluxGame(HostOptions options, GameSession session)
     {
@@ -51,26 +58,40 @@ public sealed class RampoluxGame : Game
     public WindowFigures Figures => new(
         GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight,
-        Sound: false);
+        Sound: soundCard is not null);
 
     protected override void Initialize()
     {
         base.Initialize();
+        // Ask for the size again: the first frames may otherwise still have the default back buffer.
+        graphics.ApplyChanges();
         UpdateGameArea();
+        // On Linux desktops the touch panel reports nothing; the mouse is the pointer there.
+        TouchControls.touchscreenPresent = TouchPanel.GetCapabilities().IsConnected;
     }
 
     protected override void LoadContent()
     {
         canvas = new Canvas2D(GraphicsDevice);
         world = new WorldRenderer(canvas);
+        ui = new UiRenderer(canvas);
+        overlay = new DesignerOverlay(canvas);
+        soundCard = SoundCard.Open();
+        session.Audio.SoundCard = soundCard;
     }
 
-    protected override void UnloadContent() => canvas?.Dispose();
+    protected override void UnloadContent()
+    {
+        session.Audio.SoundCard = null;
+        soundCard?.Dispose();
+        canvas?.Dispose();
+    }
 
     protected override void Update(GameTime gameTime)
     {
         // The frame a screenshot or the end waits for is drawn before the next one is simulated.
         if (session.FrameOpen && MustBeDrawn(session.FramesDone + 1)) return;
+        MatchBackBufferToWindow();
         UpdateGameArea();
         devices.Poll(gameArea, IsActive);
         session.Simulate();
@@ -84,6 +105,8 @@ public sealed class RampoluxGame : Game
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
         GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
         world!.Draw(gameArea);
+        ui!.Draw(gameArea);
+        overlay!.Draw(gameArea, world.Views, Stopwatch.GetElapsedTime(started).TotalSeconds);
         session.Meter.Stop();
         session.Finish();
         if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
@@ -106,6 +129,7 @@ public sealed class RampoluxGame : Game
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         // The host's own keys do not reach the game.
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) ToggleFullScreen();
+        else if (e.Key == Keys.F3) overlay!.Visible = !overlay.Visible;
         else devices.KeyDown(e.Key);
     }
 
@@ -135,8 +159,11 @@ public sealed class RampoluxGame : Game
         UpdateGameArea();
     }
 
-    // A resized window or a fullscreen switch keeps the old back buffer unless it is asked for again.
-    void OnClientSizeChanged(object? sender, EventArgs e)
+    void OnClientSizeChanged(object? sender, EventArgs e) => MatchBackBufferToWindow();
+
+    // A resized window or a fullscreen switch keeps the old back buffer unless it is asked for
+    // again; and a switch may not happen at all (no window manager), so the window's real size wins.
+    void MatchBackBufferToWindow()
     {
         if (resizing) return;
         var bounds = Window.ClientBounds;

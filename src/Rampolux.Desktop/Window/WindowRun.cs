@@ -6,7 +6,7 @@ public static class WindowRun
     public static int Run(HostOptions options)
     {
         // Content problems show before a window opens.
-        var session = GameSession.Start(options);
+        using var session = GameSession.Start(options);
         using var game = new RampoluxGame(options, session);
         game.Run();
         if (options.StatsFile is { } stats) StatsReport.Write(stats, session, game.Figures);

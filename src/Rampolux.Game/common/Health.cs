@@ -55,6 +55,7 @@ public sealed class Health : Component
     {
         isDead = true;
         health = 0f;
+        GameFigures.CountDestroyed(this);
         var player = SceneObject.FindWithTag("Player");
         if (player is null) return;
         player.GetComponent<VulkaronMeter>()?.ApplyDelta(meterPointsOnDeath);

@@ -6,5 +6,9 @@ namespace Rampolux.Vulkaron;
 /// <summary>Restarts the level; the end of the monster's death animation calls it.</summary>
 public sealed class VulkaronDeath : Component
 {
-    public void Restart() => LevelManager.Instance?.Restart();
+    public void Restart()
+    {
+        GameFigures.CountDeath();
+        LevelManager.Instance?.Restart();
+    }
 }

@@ -1,10 +1,10 @@
 using System.Numerics;
 using nkast.Aether.Physics2D.Collision;
-using Vector2 = System.Numerics.Vector2;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Rampolux.Platform.Physics;
@@ -27,6 +27,7 @@ internal sealed class ColliderBinding
     Fixture? fixture;
     Body? ownStaticBody;
     Matrix4x4 placement;
+    bool hasCorners;
     int layer = -1;
     uint collidesWith;
 
@@ -42,6 +43,7 @@ internal sealed class ColliderBinding
     public int Layer => layer;
     public bool IsTrigger => fixture!.IsSensor;
     public float Area { get; private set; }
+    public float SmallestExtent { get; private set; }
 
     /// <summary>Aether's support data for distance and time-of-impact tests, rebuilt with the polygon.</summary>
     public DistanceProxy Proxy;
@@ -133,7 +135,7 @@ internal sealed class ColliderBinding
         if (now != placement)
         {
             placement = now;
-            if (ownStaticBody is not null) MoveOwnStaticBody();
+            if (body == ownStaticBody) MoveOwnStaticBody();
             bool reshaped = ComputeCorners(body);
             if (reshaped) Reshape(body);
             // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
@@ -221,30 +223,45 @@ internal sealed class ColliderBinding
     {
         body.GetTransform(out AetherTransform xf);
         Vector2 half = Vector2.Max(Vector2.Abs(collider.size) * 0.5f, new Vector2(MinExtent));
-        bool changed = false;
+        Span<AetherVector2> now = stackalloc AetherVector2[4];
         for (int i = 0; i < 4; i++)
         {
             var world = Vector3.Transform(new Vector3(collider.offset + Corner(i) * half, 0f), placement);
-            var local = AetherTransform.Divide(new AetherVector2(world.X, world.Y), ref xf);
-            if (MathF.Abs(local.X - corners[i].X) > ShapeTolerance || MathF.Abs(local.Y - corners[i].Y) > ShapeTolerance) changed = true;
-            corners[i] = local;
+            now[i] = AetherTransform.Divide(new AetherVector2(world.X, world.Y), ref xf);
         }
-        if (!changed) return false;
+        // Compared as a set: a centred box mirrored (a monster turning round) keeps its polygon.
+        if (hasCorners && SameCorners(now)) return false;
+        hasCorners = true;
+        now.CopyTo(corners);
 
         var a = corners[1] - corners[0];
         var b = corners[3] - corners[0];
         Area = MathF.Abs(a.X * b.Y - a.Y * b.X);
+        SmallestExtent = MathF.Max(MathF.Min(a.Length(), b.Length()), MinExtent);
         if (Area < MinExtent * MinExtent)
         {
             // A zero scale squashes the box flat; keep a tiny box there so Aether gets a valid polygon.
             var centre = (corners[0] + corners[2]) * 0.5f;
             for (int i = 0; i < 4; i++) corners[i] = centre + Corner(i).ToAether() * MinExtent;
             Area = 4f * MinExtent * MinExtent;
+            SmallestExtent = 2f * MinExtent;
         }
         vertices.Clear();
         for (int i = 0; i < 4; i++) vertices.Add(corners[i]);
         // A mirrored transform turns the corner order clockwise.
         if (!vertices.IsCounterClockWise()) vertices.Reverse();
+        return true;
+    }
+
+    bool SameCorners(ReadOnlySpan<AetherVector2> now)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            bool found = false;
+            for (int j = 0; j < 4 && !found; j++)
+                found = MathF.Abs(now[i].X - corners[j].X) <= ShapeTolerance && MathF.Abs(now[i].Y - corners[j].Y) <= ShapeTolerance;
+            if (!found) return false;
+        }
         return true;
     }
 

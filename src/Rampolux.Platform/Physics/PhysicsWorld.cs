@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -87,7 +88,11 @@ internal sealed class PhysicsWorld : IEngineSystem
     void Step(float deltaTime)
     {
         var stepped = World;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep(deltaTime);
+        bool anyFast = false;
+        for (int i = 0; i < bodies.Count; i++) anyFast |= bodies[i].BeforeStep(deltaTime);
+        // Aether's swept (time-of-impact) pass allocates for every pair it looks at, so it runs only in
+        // steps where some body is fast enough to pass through something; this world is Aether's only user.
+        Settings.ContinuousPhysics = anyFast;
 
         liveTriggers.Clear();
         for (int i = 0; i < colliders.Count; i++)

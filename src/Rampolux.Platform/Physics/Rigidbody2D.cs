@@ -29,6 +29,7 @@ public sealed class Rigidbody2D : Component
 
     // The transform's pose as the physics last saw or wrote it, and the body's pose at that moment.
     Vector2 transformPosition;
+    Quaternion transformRotation;
     float transformAngle;
     AetherVector2 bodyPosition;
     float bodyAngle;
@@ -205,7 +206,10 @@ public sealed class Rigidbody2D : Component
 
     protected override void OnDisable()
     {
-        if (Body is not null) Body.Enabled = false;
+        if (Body is null) return;
+        Body.Enabled = false;
+        // Its colliders leave the simulation with it, so their overlaps end.
+        for (int i = 0; i < attached.Count; i++) PhysicsWorld.Instance.Triggers.Forget(attached[i]);
     }
 
     protected override void OnDestroy()
@@ -259,7 +263,7 @@ public sealed class Rigidbody2D : Component
     {
         var body = EnsureBody();
         Vector3 at = transform.position;
-        if (at.X != transformPosition.X || at.Y != transformPosition.Y || AetherMath.PlaneAngle(transform) != transformAngle)
+        if (at.X != transformPosition.X || at.Y != transformPosition.Y || transform.rotation != transformRotation)
             Teleport();
         return body;
     }
@@ -280,11 +284,14 @@ public sealed class Rigidbody2D : Component
         Body.ResetMassData();
     }
 
-    /// <summary>Before a step: game moves of the transform, pending moves and the body's own gravity share.</summary>
-    internal void BeforeStep(float deltaTime)
+    /// <summary>
+    /// Before a step: game moves of the transform, pending moves and the body's own gravity share.
+    /// Returns whether the body may pass through something in this step unless the step sweeps it.
+    /// </summary>
+    internal bool BeforeStep(float deltaTime)
     {
         var body = Body!;
-        if (!body.Enabled) return;
+        if (!body.Enabled) return false;
         CatchUpWithTransform();
 
         if (hasTurnTarget)
@@ -303,6 +310,22 @@ public sealed class Rigidbody2D : Component
             var force = (PhysicsWorld.Instance.Gravity * (gravityScaleValue * body.Mass)).ToAether();
             body.ApplyForce(ref force);
         }
+        return MovesFast(body, deltaTime);
+    }
+
+    /// <summary>
+    /// Faster than half its smallest solid collider per step: it could skip through a thin wall.
+    /// Triggers do not count; they never collide and Aether does not sweep them.
+    /// </summary>
+    bool MovesFast(Body body, float deltaTime)
+    {
+        if (type != RigidbodyType2D.Dynamic || !body.Awake) return false;
+        float smallest = float.MaxValue;
+        for (int i = 0; i < attached.Count; i++)
+            if (!attached[i].IsTrigger) smallest = MathF.Min(smallest, attached[i].SmallestExtent);
+        if (smallest == float.MaxValue) return false;
+        float reach = (body.LinearVelocity.Length() + PhysicsWorld.Instance.Gravity.Length() * MathF.Abs(gravityScaleValue) * deltaTime) * deltaTime;
+        return reach > 0.5f * smallest;
     }
 
     void MoveByVelocity(Body body, float deltaTime)
@@ -383,6 +406,7 @@ public sealed class Rigidbody2D : Component
     {
         Vector3 at = transform.position;
         transformPosition = new Vector2(at.X, at.Y);
+        transformRotation = transform.rotation;
         transformAngle = AetherMath.PlaneAngle(transform);
         bodyPosition = Body!.Position;
         bodyAngle = Body.Rotation;

@@ -19,6 +19,7 @@ internal sealed class TriggerContacts
     HashSet<long> overlapping = [];
     HashSet<long> stillOverlapping = [];
     ColliderBinding? querying;
+    AABB queryingBox;
     int forgottenId;
 
     public TriggerContacts(PhysicsWorld physics)
@@ -46,8 +47,8 @@ internal sealed class TriggerContacts
         for (int i = 0; i < triggers.Count; i++)
         {
             querying = triggers[i];
-            querying.ComputeAabb(out var aabb);
-            physics.World.QueryAABB(testCandidate, ref aabb);
+            querying.ComputeAabb(out queryingBox);
+            physics.World.QueryAABB(testCandidate, ref queryingBox);
         }
         querying = null;
         (overlapping, stillOverlapping) = (stillOverlapping, overlapping);
@@ -61,7 +62,10 @@ internal sealed class TriggerContacts
         var otherBody = fixture.Body;
         // Two static shapes never meet; shapes on one body never meet each other.
         if (otherBody == body || (body.BodyType == BodyType.Static && otherBody.BodyType == BodyType.Static)) return true;
-        if (!Layers.Collide(self.Layer, other.Layer) || !Overlap(self, other)) return true;
+        if (!Layers.Collide(self.Layer, other.Layer)) return true;
+        // The broad phase reports padded boxes; the exact boxes rule most candidates out before the polygon test.
+        other.ComputeAabb(out var otherBox);
+        if (!AABB.TestOverlap(ref queryingBox, ref otherBox) || !Overlap(self, other)) return true;
 
         // Two triggers find each other; the set keeps the pair once.
         long key = PairKey(self.Id, other.Id);

@@ -28,8 +28,18 @@ public class AllocationTests : PhysicsTest
         }
     }
 
+    /// <summary>Faces the other way every frame, as a walking monster does when the player turns it.</summary>
+    sealed class TurnAround : Component
+    {
+        protected override void Update()
+        {
+            var scale = transform.localScale;
+            transform.localScale = new Vector3(-scale.X, scale.Y, 0f);
+        }
+    }
+
     [Fact]
-    public void Steady_frames_with_moving_bodies_triggers_and_casts_allocate_nothing()
+    public void Steady_frames_with_moving_bodies_triggers_turning_bodies_and_casts_allocate_nothing()
     {
         Floor();
         for (int i = 0; i < 20; i++)
@@ -42,6 +52,7 @@ public class AllocationTests : PhysicsTest
             patrols.Add(guard.sceneObject.AddComponent<Patrol>());
         }
         var prober = new SceneObject("prober").AddComponent<Prober>();
+        Box("turner", new Vector2(8f, 0.5f), new Vector2(1f, 2f), RigidbodyType2D.Dynamic).sceneObject.AddComponent<TurnAround>();
         Frames(200);
 
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -72,6 +72,19 @@ public class BodyTests : PhysicsTest
         Assert.InRange(top.position.Y, 1.5f, 1.55f);
     }
 
+    [Theory]
+    [InlineData(60f)]
+    [InlineData(90f)]
+    public void A_small_fast_body_does_not_pass_through_a_thin_wall(float speed)
+    {
+        Box("wall", new Vector2(5f, 0f), new Vector2(0.1f, 4f));
+        var shot = Box("shot", Vector2.Zero, new Vector2(0.2f, 0.2f), RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        shot.gravityScale = 0f;
+        shot.velocity = new Vector2(speed, 0f);
+        Frames(30);
+        Assert.InRange(shot.position.X, 4f, 4.86f);
+    }
+
     [Fact]
     public void Time_scale_zero_stops_the_physics_and_one_resumes_it()
     {

@@ -111,6 +111,13 @@ public class TriggerTests : PhysicsTest
         mover.sceneObject.SetActive(true);
         Frames(3);
         Assert.Equal(3, resting.enters.Count);
+
+        var body = mover.GetComponent<Rigidbody2D>()!;
+        body.enabled = false;
+        Frames(1);
+        body.enabled = true;
+        Frames(3);
+        Assert.Equal(4, resting.enters.Count);
     }
 
     [Fact]
