@@ -1,47 +1,31 @@
 using Rampolux.Core;
+using Rampolux.Desktop;
 using Rampolux.Platform;
-using Rampolux.Platform.Data;
-using Rampolux.Platform.Input;
-using Rampolux.Platform.Rendering;
-using Rampolux.Platform.UI;
 using Rampolux.Vulkaron;
 
 namespace Rampolux.Game.Tests.Play;
 
 /// <summary>
-/// The shipped content loaded as the host loads it (game components, input, rendering, the build
-/// list), a scene opened by name and a scripted input file played into it, one fixed 1/60 s frame
-/// at a time: the script's changes for a frame are queued before that frame is simulated.
+/// The shipped content played the way the host plays it: a headless session of the host opens a
+/// scene by name with a seed and a scripted input file, one fixed 1/60 s frame at a time (the
+/// script's changes for a frame are applied before that frame is simulated).
 /// </summary>
 public abstract class LevelPlay : IDisposable
 {
-    protected const float FrameTime = 1f / 60f;
     protected const int Seed = 7;
 
-    InputScript? script;
+    readonly List<string> exceptions = [];
+    GameSession? session;
     int frame;
 
     protected LevelPlay()
     {
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
-        Time.timeScale = 1f;
-        GameComponents.Register();
-        InputSystem.Install();
-        UiEvents.Install();
-        RenderingService.Install();
-        Screen.width = 960;
-        Screen.height = 540;
-        SceneData.LoadBuildList();
-        Rng.Seed(Seed);
         Engine.ExceptionObserver = (e, c) => exceptions.Add($"{c.sceneObject.name}: {e}");
     }
 
-    readonly List<string> exceptions = [];
-
     public virtual void Dispose()
     {
+        session?.Dispose();
         Engine.ExceptionObserver = null;
         Engine.Reset();
     }
@@ -52,10 +36,15 @@ public abstract class LevelPlay : IDisposable
     /// <summary>Opens a scene of the build list and arms a script (frames count from the scene's first frame).</summary>
     protected void Open(string scene, string? scriptName = null)
     {
-        int index = SceneManager.IndexOf(scene);
-        Assert.True(index >= 0, $"no scene '{scene}' in the build list");
-        SceneManager.LoadNow(index);
-        script = scriptName is null ? null : InputScript.Read(ScriptPath(scriptName));
+        Assets.Clear();
+        Layers.Reset();
+        session = GameSession.Start(new HostOptions
+        {
+            Headless = true,
+            Scene = scene,
+            Seed = Seed,
+            InputFile = scriptName is null ? null : ScriptPath(scriptName),
+        });
         frame = 0;
     }
 
@@ -84,8 +73,8 @@ public abstract class LevelPlay : IDisposable
     void Step()
     {
         MeterBeforeLastFrame = SceneObject.FindWithTag("Player")?.GetComponent<VulkaronMeter>() is { } meter ? meter.GetMeterPercentage() * meter.fullMeter : 0f;
-        script?.ApplyFrame(frame);
-        Engine.Step(FrameTime);
+        session!.Simulate();
+        session.Finish();
         frame++;
         Assert.True(exceptions.Count == 0, string.Join("\n", exceptions));
     }
