@@ -1,0 +1,43 @@
+using Rampolux.Core;
+using Rampolux.Platform;
+
+namespace Rampolux;
+
+/// <summary>Loops a set of effects together until told to stop; with playOnStart it lives and dies with its object.</summary>
+public sealed class LoopedSoundEffectHelper : Component
+{
+    public List<SoundEffect> soundEffects = [];
+    public bool playOnStart;
+    // A Play wired to fire before the first frame keeps its ids: the list exists from creation on.
+    public List<int> audioSourceIds = [];
+
+    protected override void Start()
+    {
+        if (playOnStart) Play();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Started by someone else's call: stopping is theirs.
+        if (playOnStart) Stop();
+    }
+
+    /// <summary>Starts every effect looping; a second call starts a second set.</summary>
+    public void Play()
+    {
+        var manager = SoundManager.Instance;
+        if (manager is null) return;
+        foreach (var effect in soundEffects)
+            audioSourceIds.Add(manager.PlaySoundEffect(effect.clip, effect.volume, loop: true));
+    }
+
+    /// <summary>Cuts every effect this helper started.</summary>
+    public void Stop()
+    {
+        if (audioSourceIds is not { Count: > 0 }) return;
+        var manager = SoundManager.Instance;
+        if (manager is not null)
+            foreach (int id in audioSourceIds) manager.StopSoundEffect(id);
+        audioSourceIds.Clear();
+    }
+}
