@@ -1,5 +1,6 @@
 using Rampolux.Core;
 using Rampolux.Platform;
+using Rampolux.Platform.Audio;
 using Rampolux.Platform.UI;
 
 namespace Rampolux.Game.Tests.Play;
@@ -30,6 +31,7 @@ public class HudTests : LevelPlay
         float pausedAt = MonsterX;
         Play(90);
         Assert.Equal(pausedAt, MonsterX);   // walking is held back while paused
+        AssertVolumes(music: 0.25f);
 
         Play(10);
 
@@ -38,5 +40,17 @@ public class HudTests : LevelPlay
         Assert.Equal("ui/pause", pauseButton.sprite!.name);
         Play(60);
         Assert.True(MonsterX > pausedAt + 2f, "the monster walks again after the pause");
+        AssertVolumes(music: 0.25f);
+    }
+
+    /// <summary>The pause menu's sliders and the mixer levels they set: the music as given, the others full.</summary>
+    static void AssertVolumes(float music)
+    {
+        foreach (var (row, parameter, value) in new[] { ("Master", "MasterVolume", 1f), ("Music", "MusicVolume", music), ("Effects", "SoundEffectsVolume", 1f) })
+        {
+            Assert.Equal(value, Find($"Pause Menu/Panel/{row} Volume/Track").GetComponent<Slider>()!.value, 3);
+            AudioSystem.Mixer.GetFloat(parameter, out float db);
+            Assert.Equal(20f * MathF.Log10(value), db, 2);
+        }
     }
 }

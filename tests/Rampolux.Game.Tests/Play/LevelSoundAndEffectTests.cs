@@ -1,0 +1,63 @@
+using Rampolux.Core;
+using Rampolux.Platform;
+using Rampolux.Platform.Audio;
+
+namespace Rampolux.Game.Tests.Play;
+
+public class LevelSoundAndEffectTests : LevelPlay
+{
+    static AudioSource? Effect(string clipName)
+    {
+        var manager = SoundManager.Instance!;
+        foreach (var source in manager.GetComponentsInChildren<AudioSource>())
+            if (source.clip?.name == clipName && manager.HasSoundEffect(source.sceneObject.id)) return source;
+        return null;
+    }
+
+    static SceneObject[] Copies(string name) => [.. SceneManager.activeScene.Roots.Where(r => r.name.StartsWith(name) && !r.IsDestroyed)];
+
+    [Fact]
+    public void A_building_that_dies_is_heard_coming_down()
+    {
+        Open("level1");
+        Play(10);
+        int voices = AudioSystem.PlayingVoices;
+        HealthOf("Buildings/Office 1").TakeDamage(1000f);
+        Assert.Equal(voices + 1, AudioSystem.PlayingVoices);
+    }
+
+    [Fact]
+    public void The_laser_hums_while_it_fires_and_the_hum_dies_away_when_it_stops()
+    {
+        Open("level1", "smash_and_laser");
+        Play(505);
+        var hum = Effect("sfx/laser_loop");
+        Assert.NotNull(hum);
+        Assert.True(hum.loop);
+        Play(740 - FrameIndex);
+        Assert.Same(hum, Effect("sfx/laser_loop"));
+
+        Play(6);   // released: the beam closes and the hum fades
+        Assert.Same(hum, Effect("sfx/laser_loop"));
+        Assert.True(hum.volume < 0.6f);
+        Play(20);
+        Assert.Null(Effect("sfx/laser_loop"));
+        Assert.Null(Effect("sfx/laser_start"));
+    }
+
+    [Fact]
+    public void Dust_and_debris_go_by_themselves_once_they_are_done_even_in_view()
+    {
+        Open("level1", "smash_and_laser");
+        var apartment = HealthOf("Buildings/Apartment 1");
+        PlayUntil(() => apartment.IsDead(), 480, "four smashes bring the apartment down");
+        SceneObject[] effects = [.. Copies("Collapse Dust"), .. Copies("Building Debris")];
+        Assert.Single(Copies("Collapse Dust"));
+        Assert.True(effects.Length >= 2, $"{effects.Length} effects");
+
+        Play(60 * 2);   // the monster stands in front of the rubble all along
+        Assert.All(effects, e => Assert.Equal(e.name.StartsWith("Collapse Dust"), !e.IsDestroyed));   // the cloud lingers longest
+        Play(60 * 1 + 5);
+        Assert.All(effects, e => Assert.True(e.IsDestroyed, e.name));
+    }
+}
