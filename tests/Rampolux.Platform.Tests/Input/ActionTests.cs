@@ -19,18 +19,18 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down(first);
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Started", "Move Left Performed"], Heard());
         Down(second);
-        Frame();
+        Frames(1);
         Up(firstUp);
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Assert.True(left.IsPressed());
         Assert.Equal(1f, left.ReadValue<float>());
 
         Up(secondUp);
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Canceled"], Heard());
         Assert.False(left.IsPressed());
         Assert.Equal(0f, left.ReadValue<float>());
@@ -47,7 +47,7 @@ public class ButtonActionTests : InputTest
         Down("<Keyboard>/space");
         Up("<Keyboard>/space");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed", "Jump Canceled", "Jump Started", "Jump Performed"], Heard());
     }
@@ -62,7 +62,7 @@ public class ButtonActionTests : InputTest
         Down("<Keyboard>/space");
         Assert.Empty(Heard());
         Assert.False(InputSystem.keyboard["space"].isPressed);
-        Frame();
+        Frames(1);
         Assert.True(InputSystem.keyboard["space"].isPressed);
         Assert.Equal(2, Heard().Length);
     }
@@ -75,7 +75,7 @@ public class ButtonActionTests : InputTest
         Listen(left);
         set.Enable();
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Heard();
 
         set.Disable();
@@ -83,16 +83,16 @@ public class ButtonActionTests : InputTest
         Assert.Equal(InputActionPhase.Disabled, left.phase);
 
         set.Enable();
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Assert.False(left.IsPressed());
 
         Up("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard()); // no cancellation without a performance
 
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Started", "Move Left Performed"], Heard());
     }
 
@@ -102,17 +102,17 @@ public class ButtonActionTests : InputTest
         var set = NewSet();
         Listen(set.FindAction("Move Left")!);
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         set.Enable();
 
         Down("<Keyboard>/leftArrow");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Started", "Move Left Performed"], Heard());
         Up("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Up("<Keyboard>/leftArrow");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Canceled"], Heard());
     }
 
@@ -127,7 +127,7 @@ public class ButtonActionTests : InputTest
         set.Enable();
         Down("<Keyboard>/a");
         Down("<Keyboard>/p");
-        Frame();
+        Frames(1);
         Heard();
 
         player.Disable();
@@ -138,7 +138,7 @@ public class ButtonActionTests : InputTest
         player.Disable(); // already disabled: nothing more
         Up("<Keyboard>/a");
         Up("<Keyboard>/p");
-        Frame();
+        Frames(1);
         Assert.Equal(["Pause Canceled"], Heard());
     }
 
@@ -153,9 +153,9 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed", "Jump Canceled"], Heard());
     }
@@ -171,9 +171,9 @@ public class ButtonActionTests : InputTest
         first.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["first Started", "first Performed", "first Canceled"], Heard());
     }
@@ -188,12 +188,12 @@ public class ButtonActionTests : InputTest
         first.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Down("<Keyboard>/x");
         Up("<Keyboard>/space");
         Up("<Keyboard>/x");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard()); // "anyKey" was already down when it was enabled
     }
 
@@ -209,7 +209,7 @@ public class ButtonActionTests : InputTest
         second.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["first Started", "first Performed"], Heard());
     }
@@ -226,11 +226,11 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down(key);
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Started", "Any Performed"], Heard());
         Assert.True(InputSystem.keyboard.anyKey.isPressed);
         Up(key);
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Canceled"], Heard());
     }
 
@@ -244,12 +244,12 @@ public class ButtonActionTests : InputTest
         Down("<Keyboard>/q");
         Down("<Keyboard>/w");
         Down("<Gamepad>/buttonSouth");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/q");
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Started", "Any Performed"], Heard());
         Up("<Keyboard>/w");
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Canceled"], Heard());
     }
 
@@ -262,10 +262,10 @@ public class ButtonActionTests : InputTest
 
         Down("<Keyboard>/space");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/space");
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed", "Jump Canceled"], Heard());
     }
@@ -281,9 +281,9 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         InputSystem.QueueControl("/Gamepad2/buttonSouth", 0.8f);
-        Frame();
+        Frames(1);
         Up("/Gamepad2/buttonSouth");
-        Frame();
+        Frames(1);
 
         Assert.Equal(2, contexts.Count);
         Assert.Same(jump, contexts[0].action);
@@ -305,7 +305,7 @@ public class ButtonActionTests : InputTest
         enabled.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["enabled Started", "enabled Performed"], Heard());
         Assert.False(disabled.FindActionMap("Player")!.enabled);
@@ -321,7 +321,7 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed"], Heard());
         Assert.Equal(1, Log.Exceptions);
@@ -335,12 +335,12 @@ public class ButtonActionTests : InputTest
         Listen(set.FindAction("Jump")!);
         set.Enable();
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Heard();
         Down("<Keyboard>/a"); // queued, never applied
 
         Engine.Reset();
-        Frame();
+        Frames(1);
 
         Assert.Empty(Heard());
         Assert.False(set.FindActionMap("Player")!.enabled);
@@ -356,7 +356,7 @@ public class ButtonActionTests : InputTest
         Listen(set.FindAction("Jump")!);
         set.Enable();
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Heard();
 
         set.Dispose();
@@ -375,24 +375,24 @@ public class BindingFilterTests : InputTest
         Listen(set.FindAction("Jump")!);
         set.Enable();
         Down("<Gamepad>/buttonSouth");
-        Frame();
+        Frames(1);
         Heard();
 
         set.bindingMask = InputBinding.MaskByGroup("Keyboard");
         Assert.Equal(["Jump Canceled"], Heard());
         Up("<Gamepad>/buttonSouth");
         Down("<Gamepad>/buttonSouth");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Equal(["Jump Started", "Jump Performed"], Heard());
 
         set.bindingMask = null;
         Up("<Gamepad>/buttonSouth");
         Down("<Gamepad>/buttonSouth");
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard()); // the pad took over before the key let go
     }
 
@@ -406,10 +406,10 @@ public class BindingFilterTests : InputTest
 
         Down("/Gamepad1/buttonSouth");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Down("/Gamepad2/buttonSouth");
-        Frame();
+        Frames(1);
         Assert.Equal(["Jump Started", "Jump Performed"], Heard());
     }
 
@@ -456,16 +456,16 @@ public class PointerInputTests : InputTest
         set.Enable();
 
         InputSystem.QueueTouch(7, new Vector2(10, 20), down: true);
-        Frame();
+        Frames(1);
         InputSystem.QueueTouch(9, new Vector2(30, 40), down: true);
         InputSystem.QueueTouch(7, new Vector2(11, 21), down: false);
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Started", "Tap Performed"], Heard());
         Assert.Equal(1, InputSystem.touchscreen.touchCount);
         Assert.Equal(new Vector2(11, 21), InputSystem.touchscreen.position); // the first finger stays the primary one
 
         InputSystem.QueueTouch(9, new Vector2(30, 40), down: false);
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Canceled"], Heard());
     }
 
@@ -474,13 +474,13 @@ public class PointerInputTests : InputTest
     {
         InputSystem.QueueTouch(3, new Vector2(100, 200), down: true);
         InputSystem.QueueTouch(3, new Vector2(105, 200), down: false);
-        Frame();
+        Frames(1);
 
         var touch = Assert.Single(Pointers.Active, p => p.isTouch);
         Assert.Equal((3, true, true, false), (touch.id, touch.pressedThisFrame, touch.releasedThisFrame, touch.pressed));
         Assert.Equal(new Vector2(105, 200), touch.position);
 
-        Frame();
+        Frames(1);
         Assert.DoesNotContain(Pointers.Active, p => p.isTouch);
     }
 
@@ -493,15 +493,15 @@ public class PointerInputTests : InputTest
 
         InputSystem.SetMousePosition(new Vector2(320, 240));
         Down("<Mouse>/leftButton");
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Started", "Tap Performed"], Heard());
         Assert.Equal((new Vector2(320, 240), true, true), (Pointers.Mouse.position, Pointers.Mouse.pressed, Pointers.Mouse.pressedThisFrame));
         Assert.Equal(new Vector2(320, 240), InputSystem.mouse.position);
 
-        Frame();
+        Frames(1);
         Assert.False(Pointers.Mouse.pressedThisFrame);
         Up("<Mouse>/leftButton");
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Canceled"], Heard());
         Assert.True(Pointers.Mouse.releasedThisFrame);
     }
@@ -510,7 +510,7 @@ public class PointerInputTests : InputTest
     public void A_touch_that_was_never_down_lifting_changes_nothing()
     {
         InputSystem.QueueTouch(5, Vector2.One, down: false);
-        Frame();
+        Frames(1);
 
         Assert.Equal(0, InputSystem.touchscreen.touchCount);
         Assert.Single(Pointers.Active);

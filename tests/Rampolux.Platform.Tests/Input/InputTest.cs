@@ -2,11 +2,9 @@ using Rampolux.Platform.Input;
 
 namespace Rampolux.Platform.Tests.Input;
 
-/// <summary>A fresh engine, a small action set and a journal of what its actions heard.</summary>
-public abstract class InputTest : IDisposable
+/// <summary>A small action set and a journal of what its actions heard.</summary>
+public abstract class InputTest : EngineTest
 {
-    protected const float FrameTime = 1f / 60f;
-
     protected const string TestSet = """
         {
           "name": "Test",
@@ -43,15 +41,6 @@ public abstract class InputTest : IDisposable
 
     protected readonly List<string> journal = [];
 
-    protected InputTest()
-    {
-        Engine.Reset();
-        Assets.Clear();
-        SceneManager.CreateEmpty();
-    }
-
-    public void Dispose() => Engine.Reset();
-
     protected static InputActionAsset NewSet() => InputActionAsset.FromJson(TestSet, "test.json");
 
     /// <summary>Writes "label Phase" for every callback of the action.</summary>
@@ -65,7 +54,6 @@ public abstract class InputTest : IDisposable
 
     protected static void Down(string path) => InputSystem.QueueControl(path, 1f);
     protected static void Up(string path) => InputSystem.QueueControl(path, 0f);
-    protected static void Frame() => Engine.Step(FrameTime);
 
     /// <summary>The journal so far, emptied.</summary>
     protected string[] Heard()

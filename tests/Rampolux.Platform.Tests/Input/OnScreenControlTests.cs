@@ -42,11 +42,11 @@ public class OnScreenControlTests : InputTest
         Assert.Equal("OnScreenGamepad", button.control.device.name);
 
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         button.Lift();
         Assert.Empty(Heard()); // the key still holds it
         Up("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Canceled"], Heard());
     }
 
@@ -116,7 +116,7 @@ public class InputAllocationTests : InputTest
                 InputSystem.QueueControl(pad, (i / 2) % 2);
                 InputSystem.QueueTouch(1, new(i, i), down: i % 3 == 0);
                 InputSystem.SetMousePosition(new(i, 0));
-                Frame();
+                Frames(1);
             }
         }
         Play(30);

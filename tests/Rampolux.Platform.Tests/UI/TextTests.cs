@@ -21,7 +21,6 @@ public class TextTests : UiTest
         """;
 
     readonly string folder = Directory.CreateTempSubdirectory("rampolux-font").FullName;
-    readonly float loaderResolution = SpriteLoader.pixelsPerUnit;
 
     public TextTests()
     {
@@ -33,7 +32,6 @@ public class TextTests : UiTest
 
     public override void Dispose()
     {
-        SpriteLoader.pixelsPerUnit = loaderResolution;
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
