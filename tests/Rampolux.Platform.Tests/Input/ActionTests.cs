@@ -40,9 +40,7 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void A_press_and_release_within_one_frame_perform_and_then_cancel_in_that_frame()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
 
         Down("<Keyboard>/space");
         Up("<Keyboard>/space");
@@ -55,9 +53,7 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Events_wait_for_the_input_stage_of_the_next_frame()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
 
         Down("<Keyboard>/space");
         Assert.Empty(Heard());
@@ -221,9 +217,7 @@ public class ButtonActionTests : InputTest
     [InlineData("<Keyboard>/numpad7")]
     public void Any_key_performs_the_any_key_binding(string key)
     {
-        var set = NewSet();
-        Listen(set.FindAction("Any")!);
-        set.Enable();
+        var set = ListeningSet("Any");
 
         Down(key);
         Frames(1);
@@ -237,9 +231,7 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Any_key_stays_pressed_until_the_last_key_is_released_and_ignores_other_devices()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Any")!);
-        set.Enable();
+        var set = ListeningSet("Any");
 
         Down("<Keyboard>/q");
         Down("<Keyboard>/w");
@@ -256,9 +248,7 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void A_repeated_press_of_a_held_key_changes_nothing()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
 
         Down("<Keyboard>/space");
         Down("<Keyboard>/space");
@@ -331,9 +321,7 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Engine_reset_forgets_held_controls_and_enabled_maps_without_callbacks()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         Down("<Keyboard>/space");
         Frames(1);
         Heard();
@@ -352,9 +340,7 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Disposing_a_set_cancels_what_is_held_and_drops_every_handler()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         Down("<Keyboard>/space");
         Frames(1);
         Heard();
@@ -371,9 +357,7 @@ public class BindingFilterTests : InputTest
     [Fact]
     public void A_binding_mask_leaves_only_matching_bindings_live_and_lets_go_of_what_it_rules_out()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         Down("<Gamepad>/buttonSouth");
         Frames(1);
         Heard();
@@ -451,9 +435,7 @@ public class PointerInputTests : InputTest
     [Fact]
     public void Two_fingers_press_the_touch_screen_once_until_the_last_one_lifts()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Tap")!);
-        set.Enable();
+        var set = ListeningSet("Tap");
 
         InputSystem.QueueTouch(7, new Vector2(10, 20), down: true);
         Frames(1);
@@ -487,9 +469,7 @@ public class PointerInputTests : InputTest
     [Fact]
     public void The_mouse_pointer_follows_moves_and_the_left_button_and_presses_the_pointer_binding()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Tap")!);
-        set.Enable();
+        var set = ListeningSet("Tap");
 
         InputSystem.SetMousePosition(new Vector2(320, 240));
         Down("<Mouse>/leftButton");

@@ -43,6 +43,15 @@ public abstract class InputTest : EngineTest
 
     protected static InputActionAsset NewSet() => InputActionAsset.FromJson(TestSet, "test.json");
 
+    /// <summary>A new set, enabled, whose action's callbacks go into the journal.</summary>
+    protected InputActionAsset ListeningSet(string action)
+    {
+        var set = NewSet();
+        Listen(set.FindAction(action)!);
+        set.Enable();
+        return set;
+    }
+
     /// <summary>Writes "label Phase" for every callback of the action.</summary>
     protected void Listen(InputAction action, string? label = null)
     {

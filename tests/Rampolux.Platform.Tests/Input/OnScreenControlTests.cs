@@ -31,9 +31,7 @@ public class OnScreenControlTests : InputTest
     [Fact]
     public void An_on_screen_button_drives_a_virtual_device_that_bindings_hear_at_once()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Move Left")!);
-        set.Enable();
+        var set = ListeningSet("Move Left");
         var button = Button("<Gamepad>/dpad/left");
 
         button.Press();
@@ -53,9 +51,7 @@ public class OnScreenControlTests : InputTest
     [Fact]
     public void Disabling_a_held_on_screen_button_releases_its_control()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         var button = Button("<Keyboard>/space");
         button.Press();
         Heard();
