@@ -165,7 +165,7 @@ internal sealed class ColliderBinding
     {
         ComputeAabb(out var aabb);
         float skin = fixture!.Shape.Radius;
-        return Bounds2D.FromMinMax(
+        return new Bounds2D(
             new Vector2(aabb.LowerBound.X + skin, aabb.LowerBound.Y + skin),
             new Vector2(aabb.UpperBound.X - skin, aabb.UpperBound.Y - skin));
     }
@@ -182,7 +182,7 @@ internal sealed class ColliderBinding
             min = Vector2.Min(min, new Vector2(corner.X, corner.Y));
             max = Vector2.Max(max, new Vector2(corner.X, corner.Y));
         }
-        return Bounds2D.FromMinMax(min, max);
+        return new Bounds2D(min, max);
     }
 
     static Vector2 Corner(int i) => i switch
