@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Rampolux.Platform.Data;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -132,7 +133,7 @@ internal sealed partial class MusicSynth
     static int ParseNotes(YamlMap map, YamlScalarNode node, Pattern pattern, float transpose)
     {
         string text = node.Value ?? "";
-        int firstLine = YamlMap.LineOf(node) + (node.Style is ScalarStyle.Literal or ScalarStyle.Folded ? 1 : 0);
+        int firstLine = YamlText.LineOf(node) + (node.Style is ScalarStyle.Literal or ScalarStyle.Folded ? 1 : 0);
         int step = 0, line = firstLine, index = 0;
         foreach (var raw in Regex.Split(text, @"(\s+)"))
         {

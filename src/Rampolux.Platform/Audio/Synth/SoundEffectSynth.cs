@@ -1,3 +1,5 @@
+using Rampolux.Platform.Data;
+
 namespace Rampolux.Platform.Audio.Synth;
 
 /// <summary>
@@ -51,7 +53,7 @@ internal sealed class SoundEffectSynth
             entry.RejectUnknownKeys();
             synth.layers.Add((layer, start, synth.loopable ? synth.duration + LoopCrossfadeSeconds : length, repeat));
         }
-        if (synth.layers.Count == 0) throw new ContentException(map.File, YamlMap.LineOf(list), "'layers' is empty");
+        if (synth.layers.Count == 0) throw new ContentException(map.File, YamlText.LineOf(list), "'layers' is empty");
         map.RejectUnknownKeys();
         return synth;
     }
