@@ -155,7 +155,7 @@ internal sealed partial class MusicSynth
                         throw new ContentException(map.File, line, $"unknown note '{pitches[i]}' in pattern '{pattern.name}' (use names like A4, C#5, Eb3, MIDI numbers, x, or . for a rest)");
                     hertz[i] = 440f * MathF.Pow(2f, ((midi ?? MiddleC) + transpose - 69f) / 12f);
                 }
-                pattern.notes.Add(new Note(step, length, hertz, NoiseSource.Hash(pattern.name, index)));
+                pattern.notes.Add(new Note(step, length, hertz, SeededRandom.SeedOf(pattern.name, index)));
             }
             step += length;
             index++;
