@@ -118,8 +118,7 @@ internal sealed class TriggerContacts
             }
             catch (Exception e)
             {
-                Log.Exception(e, receiver.name);
-                Engine.ExceptionObserver?.Invoke(e, component);
+                Engine.Report(e, component);
             }
         }
     }
