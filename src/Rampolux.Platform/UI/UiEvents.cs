@@ -15,11 +15,16 @@ public sealed class UiEvents : IEngineSystem
 {
     public static readonly UiEvents Instance = new();
 
-    readonly Dictionary<int, PointerEventData> byPointer = [];
-    readonly Stack<PointerEventData> spare = new();
-    readonly List<int> finished = [];
+    // The mouse and every touch slot get their data made at start, so touching allocates nothing.
+    const int MaxPointers = InputLayouts.TouchSlots + 1;
+    readonly Dictionary<int, PointerEventData> byPointer = new(MaxPointers);
+    readonly Stack<PointerEventData> spare = new(MaxPointers);
+    readonly List<int> finished = new(MaxPointers);
 
-    UiEvents() { }
+    UiEvents()
+    {
+        for (int i = 0; i < MaxPointers; i++) spare.Push(new PointerEventData());
+    }
 
     /// <summary>Registers the interface's engine system, after the input stage that updates the pointers, and its font loader.</summary>
     public static void Install()

@@ -124,4 +124,23 @@ public class InputAllocationTests : InputTest
         Assert.True(heard > 300);
         Assert.Equal(0, allocated);
     }
+
+    [Fact]
+    public void Every_finger_touching_down_at_once_allocates_nothing()
+    {
+        // One tap first, and the event queue grown, as in the first frames of play.
+        for (int i = 0; i < InputLayouts.TouchSlots; i++) InputSystem.SetMousePosition(new(i, 0));
+        InputSystem.QueueTouch(0, new(5, 5), down: true);
+        Frames(1);
+        InputSystem.QueueTouch(0, new(5, 5), down: false);
+        Frames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int finger = 0; finger < InputLayouts.TouchSlots; finger++) InputSystem.QueueTouch(finger, new(finger, 10), down: true);
+        Frames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(InputLayouts.TouchSlots, InputSystem.touchscreen.touchCount);
+        Assert.Equal(0, allocated);
+    }
 }
