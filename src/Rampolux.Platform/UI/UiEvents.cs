@@ -11,17 +11,16 @@ namespace Rampolux.Platform.UI;
 /// to the element that took the pointer down, wherever the pointer is then. Runs in the input stage,
 /// after the input layer has updated the pointers.
 /// </summary>
-public sealed class UiEvents : IEngineSystem
+public static class UiEvents
 {
-    public static readonly UiEvents Instance = new();
-
     // The mouse and every touch slot get their data made at start, so touching allocates nothing.
     const int MaxPointers = InputLayouts.TouchSlots + 1;
-    readonly Dictionary<int, PointerEventData> byPointer = new(MaxPointers);
-    readonly Stack<PointerEventData> spare = new(MaxPointers);
-    readonly List<int> finished = new(MaxPointers);
+    static readonly Dictionary<int, PointerEventData> byPointer = new(MaxPointers);
+    static readonly Stack<PointerEventData> spare = new(MaxPointers);
+    static readonly List<int> finished = new(MaxPointers);
+    static readonly Stage stage = new();
 
-    UiEvents()
+    static UiEvents()
     {
         for (int i = 0; i < MaxPointers; i++) spare.Push(new PointerEventData());
     }
@@ -30,7 +29,7 @@ public sealed class UiEvents : IEngineSystem
     public static void Install()
     {
         InputSystem.Install();
-        Engine.AddSystem(Instance, FrameStage.Input);
+        Engine.AddSystem(stage, FrameStage.Input);
         if (!Assets.HasProvider(typeof(UiFont))) UiFont.AddProvider();
     }
 
@@ -42,7 +41,7 @@ public sealed class UiEvents : IEngineSystem
         return probe.hit;
     }
 
-    public void Run(FrameStage stage, float deltaTime)
+    static void Run()
     {
         var pointers = Pointers.Active;
         for (int i = 0; i < pointers.Count; i++) Process(pointers[i]);
@@ -51,7 +50,7 @@ public sealed class UiEvents : IEngineSystem
         finished.Clear();
     }
 
-    public void Reset()
+    static void Reset()
     {
         foreach (var data in byPointer.Values) { data.Clear(); spare.Push(data); }
         byPointer.Clear();
@@ -59,7 +58,7 @@ public sealed class UiEvents : IEngineSystem
         Canvas.ResetAll();
     }
 
-    void Process(PointerState pointer)
+    static void Process(PointerState pointer)
     {
         var data = DataFor(pointer);
         data.delta = pointer.position - data.position;
@@ -92,7 +91,7 @@ public sealed class UiEvents : IEngineSystem
             UiDispatch.Send<IDragHandler>(data.pointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
-    PointerEventData DataFor(PointerState pointer)
+    static PointerEventData DataFor(PointerState pointer)
     {
         if (byPointer.TryGetValue(pointer.id, out var data)) return data;
         data = spare.Count > 0 ? spare.Pop() : new PointerEventData();
@@ -144,6 +143,12 @@ public sealed class UiEvents : IEngineSystem
             for (var y = b.transform; y is not null; y = y.parent)
                 if (x == y) return x.sceneObject;
         return null;
+    }
+
+    sealed class Stage : IEngineSystem
+    {
+        public void Run(FrameStage stage, float deltaTime) => UiEvents.Run();
+        public void Reset() => UiEvents.Reset();
     }
 
     struct HitProbe(Vector2 point) : UiTree.IVisitor

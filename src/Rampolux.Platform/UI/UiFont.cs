@@ -108,7 +108,7 @@ public sealed class UiFont
     }
 
     /// <summary>Registers the loader of fonts by name from content/fonts/.</summary>
-    public static void AddProvider() =>
+    internal static void AddProvider() =>
         Assets.AddProvider(name =>
         {
             var file = ContentPaths.Combine("fonts", name + ".font.yaml");

@@ -102,7 +102,6 @@ public class TextTests : UiTest
     [Fact]
     public void The_shipped_display_font_covers_the_capitals_digits_and_punctuation_and_matches_its_drawing()
     {
-        UiFont.AddProvider();
         var font = UiFont.Default!;
         foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.,!?:;'\"-+/()%")
             Assert.True(font.HasGlyph(c), $"no glyph for '{c}'");
