@@ -61,8 +61,8 @@ public static class UiEvents
     static void Process(PointerState pointer)
     {
         var data = DataFor(pointer);
-        data.delta = pointer.position - data.position;
-        data.position = pointer.position;
+        data.delta = pointer.position - data.seenAt;
+        data.seenAt = pointer.position;
         var over = HitTest(pointer.position);
 
         if (pointer.pressedThisFrame && pointer.releasedThisFrame && pointer.pressed)
@@ -95,8 +95,8 @@ public static class UiEvents
     {
         if (byPointer.TryGetValue(pointer.id, out var data)) return data;
         data = spare.Count > 0 ? spare.Pop() : new PointerEventData();
-        data.pointerId = pointer.id;
-        data.position = pointer.position;
+        data.pointer = pointer;
+        data.seenAt = pointer.position;
         byPointer.Add(pointer.id, data);
         return data;
     }
