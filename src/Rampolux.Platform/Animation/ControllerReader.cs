@@ -205,7 +205,7 @@ sealed partial class ControllerReader(YamlText file, Problems problems)
     [GeneratedRegex(@"^\s*(!)?\s*([A-Za-z_][A-Za-z0-9_]*)\s*(?:(==|!=|>|<)\s*(\S+))?\s*$")]
     private static partial Regex ConditionForm();
 
-    /// <summary>"trigger", "flag", "!flag", "flag == false", "count != 2", "count > 1", "amount < 0.5".</summary>
+    /// <summary>"trigger", "flag", "!flag", "flag == false", "count != 2", "count &gt; 1", "amount &lt; 0.5".</summary>
     AnimatorCondition ReadCondition(YamlNode node)
     {
         var text = file.Scalar(node, "A condition");

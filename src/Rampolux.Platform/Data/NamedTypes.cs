@@ -7,6 +7,7 @@ namespace Rampolux.Platform.Data;
 /// name: by class name, or by full name (nested classes written with a dot) when two registered
 /// classes share a name. Only registered types can be named.
 /// </summary>
+/// <param name="baseType">The class every registered type derives from.</param>
 /// <param name="kind">What the types are, for messages ("component type").</param>
 /// <param name="nameLabel">How a name of the kind is called at the start of a message ("Component type").</param>
 /// <param name="unknownLabel">What an unknown name is called ("component type").</param>

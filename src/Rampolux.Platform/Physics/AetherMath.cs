@@ -6,6 +6,9 @@ namespace Rampolux.Platform.Physics;
 /// <summary>Conversions at the boundary between our System.Numerics vectors and Aether's own.</summary>
 internal static class AetherMath
 {
+    /// <summary>Shapes closer than this touch: Aether's distance test leaves a few 1e-8 between shapes that overlap.</summary>
+    public const float TouchingDistance = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+
     public static AetherVector2 ToAether(this Vector2 v) => new(v.X, v.Y);
 
     public static Vector2 ToNumerics(this AetherVector2 v) => new(v.X, v.Y);

@@ -1,5 +1,3 @@
-using Rampolux.Platform;
-
 namespace Rampolux.Platform.Tests.Core;
 
 /// <summary>Writes every lifecycle stage it receives into a shared journal.</summary>
