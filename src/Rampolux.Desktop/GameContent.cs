@@ -21,6 +21,7 @@ public static class GameContent
             throw new StartupException(e.Message);
         }
         GameComponents.Register();
+        GameFigures.Install();
         // Devices are read first in every frame, before any service that follows the pointers.
         InputSystem.Install();
         // Pointer routing to the interface, after the pointers are read, and the display font.

@@ -67,19 +67,19 @@ public static class StatsReport
                 Log.Warning($"Stats key '{key}' belongs to the host; the contributor's figures are left out");
                 continue;
             }
-            byte[] value;
+            JsonElement value;
             try
             {
-                value = JsonSerializer.SerializeToUtf8Bytes(figures(), contributorJson);
+                value = JsonSerializer.SerializeToElement(figures(), contributorJson);
             }
             catch (Exception e)
             {
                 // One broken contributor must not lose the run's figures.
                 Log.Error($"Stats contributor '{key}' failed: {e.GetType().Name}: {e.Message}");
-                value = JsonSerializer.SerializeToUtf8Bytes($"failed: {e.Message}", contributorJson);
+                value = JsonSerializer.SerializeToElement($"failed: {e.Message}", contributorJson);
             }
             json.WritePropertyName(key);
-            json.WriteRawValue(value);
+            value.WriteTo(json); // keeps the file's indentation, unlike a raw value
         }
         json.WriteEndObject();
     }

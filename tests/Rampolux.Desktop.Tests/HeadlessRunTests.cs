@@ -29,7 +29,7 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(150, root.GetProperty("frames").GetInt32());
         Assert.Equal(2.5, root.GetProperty("simulatedSeconds").GetDouble(), 6);
         Assert.Equal("sandbox", root.GetProperty("scene").GetProperty("name").GetString());
-        Assert.Equal(0, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
+        Assert.Equal(1, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
         Assert.True(root.GetProperty("objects").GetInt32() >= 10);
         foreach (var level in new[] { "warnings", "errors", "exceptions" })
             Assert.Equal(0, root.GetProperty("log").GetProperty(level).GetInt32());

@@ -1,5 +1,6 @@
 using Rampolux.Core;
 using Rampolux.Platform;
+using Rampolux.Platform.Diagnostics;
 using Rampolux.Vulkaron;
 
 namespace Rampolux;
@@ -12,6 +13,9 @@ public static class GameFigures
     public static int Deaths { get; private set; }
 
     public static void Reset() => DestroyedBuildings = DestroyedTotal = Deaths = 0;
+
+    /// <summary>Adds the figures to the stats under "game".</summary>
+    public static void Install() => StatsContributors.Add("game", Report);
 
     internal static void CountDestroyed(Health health)
     {
