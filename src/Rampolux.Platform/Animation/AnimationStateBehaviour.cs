@@ -1,4 +1,5 @@
 using System.Reflection;
+using Rampolux.Platform.Data;
 
 namespace Rampolux.Platform.Animation;
 
@@ -35,50 +36,15 @@ public abstract class AnimationStateBehaviour
 /// </summary>
 public static class AnimationStateBehaviours
 {
-    static readonly Dictionary<string, List<Type>> byName = new(StringComparer.Ordinal);
-    static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
-    static readonly object gate = new();
+    static readonly NamedTypes types = new(typeof(AnimationStateBehaviour), "animation-state behaviour", "Behaviour name", "behaviour type", "animation-state behaviour");
 
-    public static void Register(Type type)
-    {
-        if (!type.IsSubclassOf(typeof(AnimationStateBehaviour)) || type.IsAbstract || type.ContainsGenericParameters)
-            throw new ArgumentException($"{type.FullName} is not a concrete animation-state behaviour", nameof(type));
-        if (type.GetConstructor(Type.EmptyTypes) is null)
-            throw new ArgumentException($"{type.FullName} has no public constructor without parameters", nameof(type));
-        var fullName = type.FullName!.Replace('+', '.');
-        lock (gate)
-        {
-            if (!byFullName.TryAdd(fullName, type)) return;
-            if (!byName.TryGetValue(type.Name, out var sameName)) byName[type.Name] = sameName = [];
-            sameName.Add(type);
-        }
-    }
+    public static void Register(Type type) => types.Register(type);
 
     public static void Register<T>() where T : AnimationStateBehaviour, new() => Register(typeof(T));
 
     /// <summary>Registers every concrete behaviour type of an assembly.</summary>
-    public static void RegisterAssembly(Assembly assembly)
-    {
-        foreach (var type in assembly.GetTypes())
-            if (type.IsSubclassOf(typeof(AnimationStateBehaviour)) && !type.IsAbstract && !type.ContainsGenericParameters && type.GetConstructor(Type.EmptyTypes) is not null)
-                Register(type);
-    }
+    public static void RegisterAssembly(Assembly assembly) => types.RegisterAssembly(assembly);
 
     /// <summary>The registered type of a name; null with the reason when there is none or the name is ambiguous.</summary>
-    public static Type? Find(string name, out string? problem)
-    {
-        problem = null;
-        lock (gate)
-        {
-            if (byFullName.TryGetValue(name, out var exact)) return exact;
-            if (byName.TryGetValue(name, out var candidates))
-            {
-                if (candidates.Count == 1) return candidates[0];
-                problem = $"Behaviour name '{name}' is ambiguous: write one of {string.Join(", ", candidates.Select(c => c.FullName!.Replace('+', '.')))}";
-                return null;
-            }
-        }
-        problem = $"Unknown behaviour type '{name}' (not a registered animation-state behaviour)";
-        return null;
-    }
+    public static Type? Find(string name, out string? problem) => types.Find(name, out problem);
 }

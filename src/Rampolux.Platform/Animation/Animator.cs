@@ -373,8 +373,7 @@ public sealed class Animator : Component
         }
         catch (Exception e)
         {
-            Log.Exception(e, name);
-            Engine.ExceptionObserver?.Invoke(e, this);
+            Engine.Report(e, this);
         }
     }
 }

@@ -15,30 +15,13 @@ public static class AnimatorControllers
     }
 
     /// <summary>Loads content/animators/NAME.yaml; null when there is no such file, the first problem thrown when it is refused.</summary>
-    public static AnimatorController? LoadFromContent(string name)
-    {
-        if (!File.Exists(ContentPaths.Combine(FileOf(name)))) return null;
-        var controller = Load(name, YamlText.Read(FileOf(name)), out var problems);
-        return problems.Count > 0 ? throw problems[0] : controller;
-    }
+    public static AnimatorController? LoadFromContent(string name) => ContentFile.Load(name, FileOf(name), Load);
 
     /// <summary>Reads a controller from text, for tools and tests.</summary>
-    public static AnimatorController Parse(string name, string yaml, string? file = null)
-    {
-        var controller = Load(name, YamlText.Parse(yaml, file ?? FileOf(name)), out var problems);
-        return problems.Count > 0 ? throw problems[0] : controller!;
-    }
+    public static AnimatorController Parse(string name, string yaml, string? file = null) => ContentFile.Parse(name, yaml, file ?? FileOf(name), Load);
 
     /// <summary>Checks a controller file and returns all its problems.</summary>
-    public static IReadOnlyList<ContentException> Check(string name)
-    {
-        try
-        {
-            Load(name, YamlText.Read(FileOf(name)), out var problems);
-            return problems;
-        }
-        catch (ContentException problem) { return [problem]; }
-    }
+    public static IReadOnlyList<ContentException> Check(string name) => ContentFile.Check(name, FileOf(name), Load);
 
     static AnimatorController? Load(string name, YamlText file, out IReadOnlyList<ContentException> problemList)
     {
@@ -55,26 +38,18 @@ public static class AnimationClips
 {
     public static string FileOf(string name) => $"animators/clips/{name}.yaml";
 
-    public static AnimationClip? LoadFromContent(string name)
-    {
-        if (!File.Exists(ContentPaths.Combine(FileOf(name)))) return null;
-        return Read(name, YamlText.Read(FileOf(name)));
-    }
+    public static AnimationClip? LoadFromContent(string name) => ContentFile.Load(name, FileOf(name), Read);
 
     /// <summary>Reads a clip from text, for tools and tests.</summary>
-    public static AnimationClip Parse(string name, string yaml, string? file = null) => Read(name, YamlText.Parse(yaml, file ?? FileOf(name)));
+    public static AnimationClip Parse(string name, string yaml, string? file = null) => ContentFile.Parse(name, yaml, file ?? FileOf(name), Read);
 
     /// <summary>Checks a clip file and returns its problem, if any.</summary>
-    public static IReadOnlyList<ContentException> Check(string name)
-    {
-        try
-        {
-            Read(name, YamlText.Read(FileOf(name)));
-            return [];
-        }
-        catch (ContentException problem) { return [problem]; }
-    }
+    public static IReadOnlyList<ContentException> Check(string name) => ContentFile.Check(name, FileOf(name), Read);
 
-    static AnimationClip Read(string name, YamlText file) =>
-        new ClipReader(file).Read(file.Root ?? throw new ContentException(file.File, 1, $"Clip '{name}' is empty"), name);
+    /// <summary>A clip stops at its first problem, which is thrown.</summary>
+    static AnimationClip Read(string name, YamlText file, out IReadOnlyList<ContentException> problems)
+    {
+        problems = [];
+        return new ClipReader(file).Read(file.Root ?? throw new ContentException(file.File, 1, $"Clip '{name}' is empty"), name);
+    }
 }

@@ -75,8 +75,7 @@ sealed class ClipBinding
                 }
                 catch (Exception e)
                 {
-                    Log.Exception(e, calls[c].receiver.name);
-                    Engine.ExceptionObserver?.Invoke(e, calls[c].receiver);
+                    Engine.Report(e, calls[c].receiver);
                 }
             }
         }

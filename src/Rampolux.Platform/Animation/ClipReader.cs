@@ -100,11 +100,7 @@ sealed class ClipReader(YamlText file)
                 case "time": time = Time(value, timed); break;
                 case "call": function = file.Name(value, "The operation an animation event calls"); break;
                 case "float": argument = AnimationEventArgument.Float; f = file.Float(value, "an event's float argument"); break;
-                case "int":
-                    argument = AnimationEventArgument.Int;
-                    var text = file.Scalar(value, "an event's int argument");
-                    n = Scalars.Convert(text, typeof(int)) as int? ?? throw file.Error(value, Scalars.Refusal(text, typeof(int), "an event's int argument"));
-                    break;
+                case "int": argument = AnimationEventArgument.Int; n = file.Int(value, "an event's int argument"); break;
                 default: argument = AnimationEventArgument.String; s = file.Scalar(value, "an event's string argument"); break;
             }
         }

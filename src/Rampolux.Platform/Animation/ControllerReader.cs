@@ -89,7 +89,7 @@ sealed partial class ControllerReader(YamlText file, Problems problems)
         {
             AnimatorParameterType.Trigger => throw file.Error(defaultNode, $"Trigger '{name}' has no default: it starts unset"),
             AnimatorParameterType.Bool => new AnimatorParameter(name, type, defaultBool: file.Bool(defaultNode, what)),
-            AnimatorParameterType.Int => new AnimatorParameter(name, type, defaultInt: Integer(defaultNode, what)),
+            AnimatorParameterType.Int => new AnimatorParameter(name, type, defaultInt: file.Int(defaultNode, what)),
             _ => new AnimatorParameter(name, type, defaultFloat: file.Float(defaultNode, what)),
         };
     }
@@ -205,7 +205,7 @@ sealed partial class ControllerReader(YamlText file, Problems problems)
     [GeneratedRegex(@"^\s*(!)?\s*([A-Za-z_][A-Za-z0-9_]*)\s*(?:(==|!=|>|<)\s*(\S+))?\s*$")]
     private static partial Regex ConditionForm();
 
-    /// <summary>"trigger", "flag", "!flag", "flag == false", "count != 2", "count > 1", "amount < 0.5".</summary>
+    /// <summary>"trigger", "flag", "!flag", "flag == false", "count != 2", "count &gt; 1", "amount &lt; 0.5".</summary>
     AnimatorCondition ReadCondition(YamlNode node)
     {
         var text = file.Scalar(node, "A condition");
@@ -250,11 +250,5 @@ sealed partial class ControllerReader(YamlText file, Problems problems)
         var name = file.Name(node, what);
         int index = stateNames.IndexOf(name);
         return index >= 0 ? index : throw file.Error(node, $"{what} names '{name}', which is not a state of this controller");
-    }
-
-    int Integer(YamlNode node, string what)
-    {
-        var text = file.Scalar(node, what);
-        return Scalars.Convert(text, typeof(int)) as int? ?? throw file.Error(node, Scalars.Refusal(text, typeof(int), what));
     }
 }

@@ -199,8 +199,8 @@ public static class Engine
 
     internal static void QueueDestroy(SceneObject obj) => destroyQueue.Add(obj);
 
-    /// <summary>Runs a stage of one component; an exception is logged with the object's name and the frame goes on.</summary>
-    public static void Guard(Component c, Action<Component> stage)
+    /// <summary>Runs a stage of one component; an exception is reported and the frame goes on.</summary>
+    internal static void Guard(Component c, Action<Component> stage)
     {
         try
         {
@@ -208,9 +208,15 @@ public static class Engine
         }
         catch (Exception e)
         {
-            Log.Exception(e, c.sceneObject.name);
-            ExceptionObserver?.Invoke(e, c);
+            Report(e, c);
         }
+    }
+
+    /// <summary>An exception thrown by a component's code: logged with its object's name and passed to the observer.</summary>
+    internal static void Report(Exception e, Component c)
+    {
+        Log.Exception(e, c.sceneObject.name);
+        ExceptionObserver?.Invoke(e, c);
     }
 
     static void RunStarts()

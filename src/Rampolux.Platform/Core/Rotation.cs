@@ -13,6 +13,13 @@ public static class Rotation
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    /// <summary>The angle in radians, counter-clockwise from +x, at which a transform's right axis points in the x/y plane.</summary>
+    internal static float PlaneAngle(Transform transform)
+    {
+        Vector3 right = transform.right;
+        return MathF.Atan2(right.Y, right.X);
+    }
+
     /// <summary>Rotation by an angle in degrees about the z axis.</summary>
     public static Quaternion AboutZ(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees * Deg2Rad);
 

@@ -115,8 +115,7 @@ public static class Routines
             }
             catch (Exception e)
             {
-                Log.Exception(e, r.owner.sceneObject.name);
-                Engine.ExceptionObserver?.Invoke(e, r.owner);
+                Engine.Report(e, r.owner);
                 more = false;
             }
             if (r.IsFinished) return; // stopped from inside its own step

@@ -8,6 +8,7 @@ public sealed class Scene(string name, int buildIndex)
     public string name { get; } = name;
     public int buildIndex { get; } = buildIndex;
     public IReadOnlyList<SceneObject> Roots => roots;
+    internal List<SceneObject> RootList => roots;
 
     internal void AddRoot(SceneObject obj)
     {
@@ -26,7 +27,7 @@ public sealed class Scene(string name, int buildIndex)
     static int CountBelow(Transform t)
     {
         int count = 1;
-        foreach (var child in t.Children) count += CountBelow(child);
+        foreach (var child in t.ChildList) count += CountBelow(child);
         return count;
     }
 

@@ -18,6 +18,7 @@ public static class SceneManager
 
     /// <summary>The loaded scenes, the kept objects' scene last.</summary>
     public static IReadOnlyList<Scene> LoadedScenes => loaded;
+    internal static List<Scene> LoadedList => loaded;
 
     /// <summary>Raised after a scene has been built and its objects' creation stages ran.</summary>
     public static event Action<Scene>? SceneLoaded;

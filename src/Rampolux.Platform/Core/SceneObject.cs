@@ -84,7 +84,7 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own is not null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null) return found;
@@ -114,7 +114,7 @@ public sealed class SceneObject
         if (!includeInactive && !activeInHierarchy) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) found.Add(t);
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
             child.sceneObject.CollectInChildren(found, includeInactive);
     }
 
@@ -141,8 +141,8 @@ public sealed class SceneObject
 
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots)
+        foreach (var scene in SceneManager.LoadedList)
+            foreach (var root in scene.RootList)
             {
                 var found = root.FindTagged(tag);
                 if (found is not null) return found;
@@ -153,8 +153,8 @@ public sealed class SceneObject
     public static SceneObject[] FindAllWithTag(string tag)
     {
         var found = new List<SceneObject>();
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots)
+        foreach (var scene in SceneManager.LoadedList)
+            foreach (var root in scene.RootList)
                 root.CollectTagged(tag, found);
         return found.ToArray();
     }
@@ -163,16 +163,16 @@ public sealed class SceneObject
     public static T[] FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots)
+        foreach (var scene in SceneManager.LoadedList)
+            foreach (var root in scene.RootList)
                 root.CollectInChildren(found, includeInactive);
         return found.ToArray();
     }
 
     public static T? FindComponent<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in SceneManager.LoadedScenes)
-            foreach (var root in scene.Roots)
+        foreach (var scene in SceneManager.LoadedList)
+            foreach (var root in scene.RootList)
             {
                 var found = root.GetComponentInChildren<T>(includeInactive);
                 if (found is not null) return found;
@@ -186,7 +186,7 @@ public sealed class SceneObject
     {
         if (!activeInHierarchy) return null;
         if (tag == wanted) return this;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.ChildList)
         {
             var found = child.sceneObject.FindTagged(wanted);
             if (found is not null) return found;
@@ -198,7 +198,7 @@ public sealed class SceneObject
     {
         if (!activeInHierarchy) return;
         if (tag == wanted) found.Add(this);
-        foreach (var child in transform.Children) child.sceneObject.CollectTagged(wanted, found);
+        foreach (var child in transform.ChildList) child.sceneObject.CollectTagged(wanted, found);
     }
 
     internal void OnParentChanged()
@@ -226,7 +226,7 @@ public sealed class SceneObject
     void SetSceneRecursive(Scene target)
     {
         scene = target;
-        foreach (var child in transform.Children) child.sceneObject.SetSceneRecursive(target);
+        foreach (var child in transform.ChildList) child.sceneObject.SetSceneRecursive(target);
     }
 
     /// <summary>Runs the enable or disable stages after activeInHierarchy may have changed.</summary>
@@ -251,7 +251,7 @@ public sealed class SceneObject
             else if (c.enabled) Engine.CallEnable(c);
         }
         Release(own);
-        var children = Snapshot(transform.Children, out count);
+        var children = Snapshot(transform.ChildList, out count);
         for (int i = 0; i < count; i++) children[i].sceneObject.Activate();
         Release(children);
     }
@@ -267,7 +267,7 @@ public sealed class SceneObject
             if (c.enabled) Engine.CallDisable(c);
         }
         Release(own);
-        var children = Snapshot(transform.Children, out count);
+        var children = Snapshot(transform.ChildList, out count);
         for (int i = 0; i < count; i++)
             if (children[i].sceneObject.activeSelfValue) children[i].sceneObject.Deactivate();
         Release(children);
@@ -289,7 +289,7 @@ public sealed class SceneObject
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in transform.Children.ToArray()) child.sceneObject.DestroyNow();
+        foreach (var child in transform.ChildList.ToArray()) child.sceneObject.DestroyNow();
         bool wasActive = activeInHierarchy;
         foreach (var c in components.ToArray())
         {

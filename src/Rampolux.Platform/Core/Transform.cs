@@ -29,6 +29,9 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
+    /// <summary>The children as the list itself, so that the engine's own loops need no boxed enumerator.</summary>
+    internal List<Transform> ChildList => children;
+
     /// <summary>
     /// Raised when the world placement goes stale after it was last read (the next read recomputes it).
     /// Services that cache world-space data, such as the renderers' bounds, listen here instead of

@@ -50,30 +50,13 @@ public static class DataTemplates
     public static void Install() => Assets.AddProvider<ObjectTemplate>(LoadFromContent);
 
     /// <summary>Loads content/templates/NAME.yaml; null when there is no such file, the first problem thrown when it is refused.</summary>
-    public static ObjectTemplate? LoadFromContent(string name)
-    {
-        if (!System.IO.File.Exists(ContentPaths.Combine(FileOf(name)))) return null;
-        var template = DataTemplate.Load(name, YamlText.Read(FileOf(name)), out var problems);
-        return problems.Count > 0 ? throw problems[0] : template;
-    }
+    public static ObjectTemplate? LoadFromContent(string name) => ContentFile.Load(name, FileOf(name), DataTemplate.Load);
 
     /// <summary>Reads a template from text, for tools and tests (register it with <see cref="Assets.Register"/> to use it by name).</summary>
-    public static DataTemplate Parse(string name, string yaml, string? file = null)
-    {
-        var template = DataTemplate.Load(name, YamlText.Parse(yaml, file ?? FileOf(name)), out var problems);
-        return problems.Count > 0 ? throw problems[0] : template!;
-    }
+    public static DataTemplate Parse(string name, string yaml, string? file = null) => ContentFile.Parse(name, yaml, file ?? FileOf(name), DataTemplate.Load);
 
     /// <summary>Checks a template file and returns all its problems.</summary>
-    public static IReadOnlyList<ContentException> Check(string name)
-    {
-        try
-        {
-            DataTemplate.Load(name, YamlText.Read(FileOf(name)), out var problems);
-            return problems;
-        }
-        catch (ContentException problem) { return [problem]; }
-    }
+    public static IReadOnlyList<ContentException> Check(string name) => ContentFile.Check(name, FileOf(name), DataTemplate.Load);
 
     /// <summary>A template by name; one being loaded counts too.</summary>
     internal static ObjectTemplate? FindAny(string name) =>

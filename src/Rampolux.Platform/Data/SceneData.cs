@@ -1,4 +1,3 @@
-using Rampolux.Platform.Animation;
 using YamlDotNet.RepresentationModel;
 
 namespace Rampolux.Platform.Data;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using YamlDotNet.RepresentationModel;
 
 namespace Rampolux.Platform.Data;

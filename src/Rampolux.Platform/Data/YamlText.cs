@@ -65,6 +65,8 @@ public sealed class YamlText
 
     public float Float(YamlNode node, string what) => (float)Typed(node, typeof(float), what);
 
+    public int Int(YamlNode node, string what) => (int)Typed(node, typeof(int), what);
+
     object Typed(YamlNode node, Type type, string what)
     {
         var text = Scalar(node, what);

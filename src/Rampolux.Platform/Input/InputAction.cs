@@ -162,15 +162,8 @@ public sealed class ActionCallbackList : CallbackListBase<Action<InputAction.Cal
             }
             catch (Exception e)
             {
-                if (handler.Target is Component component)
-                {
-                    Log.Exception(e, component.sceneObject.name);
-                    Engine.ExceptionObserver?.Invoke(e, component);
-                }
-                else
-                {
-                    Log.Exception(e, context.action.ToString());
-                }
+                if (handler.Target is Component component) Engine.Report(e, component);
+                else Log.Exception(e, context.action.ToString());
             }
         }
     }

@@ -28,9 +28,15 @@ public sealed class PointerState
 public static class Pointers
 {
     public const int MouseId = -1;
-    static readonly List<PointerState> active = [new PointerState { id = MouseId }];
-    // Ended touches are reused so that tapping allocates nothing: remember a touch by its id, not by its object.
-    static readonly Stack<PointerState> spare = new();
+    static readonly List<PointerState> active = new(InputLayouts.TouchSlots + 1) { new PointerState { id = MouseId } };
+    // A pointer for every touch slot is made at start and ended touches are reused, so touching allocates
+    // nothing: remember a touch by its id, not by its object.
+    static readonly Stack<PointerState> spare = new(InputLayouts.TouchSlots);
+
+    static Pointers()
+    {
+        for (int i = 0; i < InputLayouts.TouchSlots; i++) spare.Push(new PointerState());
+    }
 
     public static IReadOnlyList<PointerState> Active => active;
     public static PointerState Mouse => active[0];

@@ -6,15 +6,18 @@ namespace Rampolux.Platform.Physics;
 /// <summary>Conversions at the boundary between our System.Numerics vectors and Aether's own.</summary>
 internal static class AetherMath
 {
+    /// <summary>Shapes closer than this touch: Aether's distance test leaves a few 1e-8 between shapes that overlap.</summary>
+    public const float TouchingDistance = 10f * nkast.Aether.Physics2D.Settings.Epsilon;
+
     public static AetherVector2 ToAether(this Vector2 v) => new(v.X, v.Y);
 
     public static Vector2 ToNumerics(this AetherVector2 v) => new(v.X, v.Y);
 
-    /// <summary>The plane angle of a transform in radians: where its right axis points.</summary>
-    public static float PlaneAngle(Transform transform)
+    /// <summary>A transform's world position in the x/y plane, as Aether places bodies.</summary>
+    public static AetherVector2 PlanePosition(Transform transform)
     {
-        Vector3 right = transform.right;
-        return MathF.Atan2(right.Y, right.X);
+        Vector3 at = transform.position;
+        return new AetherVector2(at.X, at.Y);
     }
 
     /// <summary>An angle difference brought into (−π, π].</summary>

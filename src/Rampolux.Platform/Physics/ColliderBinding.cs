@@ -165,7 +165,7 @@ internal sealed class ColliderBinding
     {
         ComputeAabb(out var aabb);
         float skin = fixture!.Shape.Radius;
-        return Bounds2D.FromMinMax(
+        return new Bounds2D(
             new Vector2(aabb.LowerBound.X + skin, aabb.LowerBound.Y + skin),
             new Vector2(aabb.UpperBound.X - skin, aabb.UpperBound.Y - skin));
     }
@@ -182,7 +182,7 @@ internal sealed class ColliderBinding
             min = Vector2.Min(min, new Vector2(corner.X, corner.Y));
             max = Vector2.Max(max, new Vector2(corner.X, corner.Y));
         }
-        return Bounds2D.FromMinMax(min, max);
+        return new Bounds2D(min, max);
     }
 
     static Vector2 Corner(int i) => i switch
@@ -198,8 +198,7 @@ internal sealed class ColliderBinding
         var world = PhysicsWorld.Instance.World;
         if (ownStaticBody is null || ownStaticBody.World != world)
         {
-            Vector3 at = collider.transform.position;
-            ownStaticBody = world.CreateBody(new AetherVector2(at.X, at.Y), AetherMath.PlaneAngle(collider.transform), BodyType.Static);
+            ownStaticBody = world.CreateBody(AetherMath.PlanePosition(collider.transform), Rotation.PlaneAngle(collider.transform), BodyType.Static);
         }
         else
         {
@@ -212,9 +211,8 @@ internal sealed class ColliderBinding
     void MoveOwnStaticBody()
     {
         var body = ownStaticBody!;
-        Vector3 at = collider.transform.position;
-        var position = new AetherVector2(at.X, at.Y);
-        float angle = AetherMath.PlaneAngle(collider.transform);
+        var position = AetherMath.PlanePosition(collider.transform);
+        float angle = Rotation.PlaneAngle(collider.transform);
         if (body.Position != position || body.Rotation != angle) body.SetTransform(position, angle);
     }
 

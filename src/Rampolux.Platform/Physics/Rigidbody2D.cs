@@ -97,10 +97,10 @@ public sealed class Rigidbody2D : Component
     /// <summary>The body's angle in degrees; setting it turns body and transform at once.</summary>
     public float rotation
     {
-        get => Body is null ? AetherMath.PlaneAngle(transform) * Rotation.Rad2Deg : Body.Rotation * Rotation.Rad2Deg;
+        get => Body is null ? Rotation.PlaneAngle(transform) * Rotation.Rad2Deg : Body.Rotation * Rotation.Rad2Deg;
         set
         {
-            TurnTransformBy(AetherMath.WrapPi(value * Rotation.Deg2Rad - AetherMath.PlaneAngle(transform)));
+            TurnTransformBy(AetherMath.WrapPi(value * Rotation.Deg2Rad - Rotation.PlaneAngle(transform)));
             if (Body is not null) Teleport();
         }
     }
@@ -226,8 +226,7 @@ public sealed class Rigidbody2D : Component
     {
         if (Body is not null) return Body;
         var world = PhysicsWorld.Instance;
-        Vector3 at = transform.position;
-        var body = world.World.CreateBody(new AetherVector2(at.X, at.Y), AetherMath.PlaneAngle(transform), ToAether(type));
+        var body = world.World.CreateBody(AetherMath.PlanePosition(transform), Rotation.PlaneAngle(transform), ToAether(type));
         body.Tag = this;
         body.FixedRotation = freezeRotationValue;
         body.IgnoreGravity = gravityScaleValue != 1f;
@@ -391,8 +390,7 @@ public sealed class Rigidbody2D : Component
     void Teleport()
     {
         var body = Body!;
-        Vector3 at = transform.position;
-        body.SetTransform(new AetherVector2(at.X, at.Y), AetherMath.PlaneAngle(transform));
+        body.SetTransform(AetherMath.PlanePosition(transform), Rotation.PlaneAngle(transform));
         WakeUp();
         RememberPoses();
     }
@@ -407,7 +405,7 @@ public sealed class Rigidbody2D : Component
         Vector3 at = transform.position;
         transformPosition = new Vector2(at.X, at.Y);
         transformRotation = transform.rotation;
-        transformAngle = AetherMath.PlaneAngle(transform);
+        transformAngle = Rotation.PlaneAngle(transform);
         bodyPosition = Body!.Position;
         bodyAngle = Body.Rotation;
     }

@@ -1,13 +1,11 @@
-using System.Numerics;
-using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
-using Vector2 = System.Numerics.Vector2;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
 
 namespace Rampolux.Platform.Physics;
 
@@ -125,8 +123,7 @@ internal sealed class ShapeQueries
         var input = new DistanceInput { ProxyA = box.Proxy, ProxyB = hit.Proxy, TransformB = other, UseRadii = false };
         input.TransformA = new AetherTransform((origin + direction * travelled).ToAether(), radians);
         Distance.ComputeDistance(out var gap, out _, input);
-        // GJK leaves a few 1e-8 between shapes that overlap.
-        bool touching = gap.Distance < 10f * Settings.Epsilon;
+        bool touching = gap.Distance < AetherMath.TouchingDistance;
         bool overlappedAtStart = t == 0f && touching;
         // Aether stops a sweep a little short of contact (its target separation); close that gap along the direction.
         float along = Vector2.Dot(direction, (gap.PointB - gap.PointA).ToNumerics());
@@ -169,7 +166,7 @@ internal sealed class ShapeQueries
             var input = new DistanceInput { ProxyA = box.Proxy, ProxyB = candidate.Proxy, TransformA = placed, UseRadii = false };
             candidate.Body.GetTransform(out input.TransformB);
             Distance.ComputeDistance(out var output, out _, input);
-            if (output.Distance < 10f * Settings.Epsilon) found = candidate.Collider;
+            if (output.Distance < AetherMath.TouchingDistance) found = candidate.Collider;
         }
         candidates.Clear();
         return found;

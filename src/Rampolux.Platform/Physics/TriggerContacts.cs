@@ -1,4 +1,3 @@
-using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 
@@ -80,7 +79,7 @@ internal sealed class TriggerContacts
         a.Body.GetTransform(out input.TransformA);
         b.Body.GetTransform(out input.TransformB);
         Distance.ComputeDistance(out var output, out _, input);
-        return output.Distance < 10f * Settings.Epsilon;
+        return output.Distance < AetherMath.TouchingDistance;
     }
 
     /// <summary>A collider that leaves the world ends its overlaps, so a return is a new enter.</summary>
@@ -118,8 +117,7 @@ internal sealed class TriggerContacts
             }
             catch (Exception e)
             {
-                Log.Exception(e, receiver.name);
-                Engine.ExceptionObserver?.Invoke(e, component);
+                Engine.Report(e, component);
             }
         }
     }

@@ -165,11 +165,7 @@ public sealed class Camera : Component
 
     static float AspectOf(PixelRect p) => p.height > 0 ? p.width / (float)p.height : 1f;
 
-    float Roll()
-    {
-        Vector3 right = transform.right;
-        return MathF.Atan2(right.Y, right.X);
-    }
+    float Roll() => Rotation.PlaneAngle(transform);
 
     static Vector2 Rotate(Vector2 v, float radians)
     {

@@ -54,7 +54,8 @@ public sealed class ParticleSystem : Renderer
     State state;
     bool emitting;
     float cycleTime, emissionDebt;
-    uint random;
+    SeededRandom random;
+    bool seeded;
     Vector2 simMin, simMax;
     Matrix3x2 simToWorld = Matrix3x2.Identity;
     float simToWorldScale = 1f;
@@ -241,7 +242,11 @@ public sealed class ParticleSystem : Renderer
         if (particleCount <= 0) return;
         int capacity = Math.Max(0, maxParticles);
         if (particles.Length != capacity) Array.Resize(ref particles, capacity);
-        if (random == 0) random = randomSeed != 0 ? randomSeed : (uint)creationOrder * 2654435761u | 1u;
+        if (!seeded)
+        {
+            random = new SeededRandom(randomSeed != 0 ? randomSeed : (uint)creationOrder * 2654435761u | 1u);
+            seeded = true;
+        }
         var toWorld = World2D(transform);
         bool inWorld = simulationSpace == ParticleSimulationSpace.World;
         for (int n = 0; n < particleCount && count < capacity; n++)
@@ -259,11 +264,11 @@ public sealed class ParticleSystem : Renderer
     Particle NewParticle()
     {
         float angle = shape == ParticleShape.Circle
-            ? Between(0f, MathF.Tau)
-            : MathF.PI * 0.5f + Between(-coneAngle, coneAngle) * (MathF.PI / 180f);
+            ? random.Range(0f, MathF.Tau)
+            : MathF.PI * 0.5f + random.Range(-coneAngle, coneAngle) * Rotation.Deg2Rad;
         var direction = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         Vector2 start = shape == ParticleShape.Circle
-            ? direction * (shapeRadius * MathF.Sqrt(Between(0f, 1f)))
+            ? direction * (shapeRadius * MathF.Sqrt(random.Unit()))
             : InsideCircle(shapeRadius);
         return new Particle
         {
@@ -336,24 +341,12 @@ public sealed class ParticleSystem : Renderer
 
     float SizeNow(in Particle p) => sizeOverLifetime is null ? p.size : p.size * sizeOverLifetime.Evaluate(p.age / p.lifetime);
 
-    float Varied(float value, float variation) => variation == 0f ? value : value + Between(-variation, variation);
+    float Varied(float value, float variation) => variation == 0f ? value : value + random.Range(-variation, variation);
 
     Vector2 InsideCircle(float radius)
     {
         if (radius <= 0f) return Vector2.Zero;
-        float angle = Between(0f, MathF.Tau), r = radius * MathF.Sqrt(Between(0f, 1f));
+        float angle = random.Range(0f, MathF.Tau), r = radius * MathF.Sqrt(random.Unit());
         return new Vector2(MathF.Cos(angle) * r, MathF.Sin(angle) * r);
-    }
-
-    float Between(float min, float max) => min + (max - min) * NextUnit();
-
-    /// <summary>xorshift32: a float in [0, 1].</summary>
-    float NextUnit()
-    {
-        if (random == 0) random = 0x9E3779B9u;
-        random ^= random << 13;
-        random ^= random >> 17;
-        random ^= random << 5;
-        return (random >> 8) / (float)((1 << 24) - 1);
     }
 }

@@ -24,8 +24,6 @@ public sealed class Sprite
         // Texture pixels (u right, v down from the top row) to the sprite's own space (world units, y up, pivot at 0).
         float unit = 1f / pixelsPerUnit;
         PixelToLocal = new Matrix3x2(unit, 0, 0, -unit, -pivot.X * width * unit, (1f - pivot.Y) * height * unit);
-        LocalMin = new Vector2(-pivot.X * width * unit, -pivot.Y * height * unit);
-        LocalMax = new Vector2((1f - pivot.X) * width * unit, (1f - pivot.Y) * height * unit);
     }
 
     public string name { get; }
@@ -51,8 +49,6 @@ public sealed class Sprite
     public object? HostTexture { get; set; }
 
     internal Matrix3x2 PixelToLocal { get; }
-    internal Vector2 LocalMin { get; }
-    internal Vector2 LocalMax { get; }
 
     public override string ToString() => $"Sprite '{name}' {width}x{height} at {pixelsPerUnit:0.##} px/unit";
 }

@@ -1,14 +1,20 @@
 using System.Numerics;
+using Rampolux.Platform.Input;
 
 namespace Rampolux.Platform.UI;
 
 /// <summary>What a user-interface element learns about a pointer: which one, where, and what it pressed.</summary>
 public sealed class PointerEventData
 {
-    /// <summary>The mouse is <see cref="Input.Pointers.MouseId"/>; touches have ids of 0 and up.</summary>
-    public int pointerId { get; internal set; }
+    internal PointerState pointer = null!;
+
+    /// <summary>Where the interface saw the pointer in the previous frame.</summary>
+    internal Vector2 seenAt;
+
+    /// <summary>The mouse is <see cref="Pointers.MouseId"/>; touches have ids of 0 and up.</summary>
+    public int pointerId => pointer.id;
     /// <summary>Screen pixels from the top left.</summary>
-    public Vector2 position { get; internal set; }
+    public Vector2 position => pointer.position;
     /// <summary>Movement since the previous frame, in screen pixels.</summary>
     public Vector2 delta { get; internal set; }
     /// <summary>The element that took the pointer down and will get its pointer up; null while nothing is held.</summary>
@@ -17,11 +23,11 @@ public sealed class PointerEventData
     public SceneObject? pointerEnter { get; internal set; }
     /// <summary>The element that gets drag notifications while the pointer is held.</summary>
     public SceneObject? pointerDrag { get; internal set; }
-    public bool isTouch => pointerId >= 0;
+    public bool isTouch => pointer.isTouch;
 
     internal void Clear()
     {
-        position = delta = Vector2.Zero;
+        seenAt = delta = Vector2.Zero;
         pointerPress = pointerEnter = pointerDrag = null;
     }
 }

@@ -21,6 +21,12 @@ public sealed class Text : Graphic
     /// <summary>Null for the game's display font.</summary>
     public UiFont? font;
 
+    // The lines of the last layout, kept while the text, its size, the width and the font stay the same.
+    readonly List<(int start, int end, float width)> lines = [];
+    string? laidOutText;
+    float laidOutSize, laidOutWidth;
+    UiFont? laidOutFont;
+
     internal override void AddQuads(RectangleF screenRect, float scale, List<UiDrawItem> items)
     {
         var usedFont = font ?? UiFont.Default;
@@ -28,16 +34,13 @@ public sealed class Text : Graphic
         if (usedFont is null || string.IsNullOrEmpty(text) || color.a <= 0f || fontSize <= 0f) return;
 
         float size = fontSize * scale;
-        float maxWidth = wrap ? screenRect.Width : float.PositiveInfinity;
+        LayOut(usedFont, size, wrap ? screenRect.Width : float.PositiveInfinity);
         int column = (int)alignment % 3, row = (int)alignment / 3;
-        float blockHeight = TextLayout.LineCount(usedFont, text, size, maxWidth) * size;
-        float y = screenRect.Y + (screenRect.Height - blockHeight) * row / 2f;
+        float y = screenRect.Y + (screenRect.Height - lines.Count * size) * row / 2f;
         float unit = size / usedFont.lineHeight; // screen pixels per font unit
 
-        for (int start = 0; start >= 0; y += size)
+        foreach (var (start, end, width) in lines)
         {
-            int next = TextLayout.NextLine(usedFont, text, start, size, maxWidth, out int end);
-            float width = TextLayout.Width(usedFont, text, start, end, size);
             float x = screenRect.X + (screenRect.Width - width) * column / 2f;
             for (int i = start; i < end; i++)
             {
@@ -48,7 +51,20 @@ public sealed class Text : Graphic
                 }
                 x += advance * unit;
             }
+            y += size;
+        }
+    }
+
+    void LayOut(UiFont usedFont, float size, float maxWidth)
+    {
+        if (text == laidOutText && size == laidOutSize && maxWidth == laidOutWidth && usedFont == laidOutFont) return;
+        lines.Clear();
+        for (int start = 0; start >= 0;)
+        {
+            int next = TextLayout.NextLine(usedFont, text, start, size, maxWidth, out int end);
+            lines.Add((start, end, TextLayout.Width(usedFont, text, start, end, size)));
             start = next;
         }
+        (laidOutText, laidOutSize, laidOutWidth, laidOutFont) = (text, size, maxWidth, usedFont);
     }
 }

@@ -23,14 +23,6 @@ public static class TextLayout
         return new Vector2(widest, lines * fontSize);
     }
 
-    /// <summary>The number of lines the text takes.</summary>
-    public static int LineCount(UiFont font, string text, float fontSize, float maxWidth)
-    {
-        int lines = 0;
-        for (int start = 0; start >= 0; lines++) start = NextLine(font, text, start, fontSize, maxWidth, out _);
-        return lines;
-    }
-
     /// <summary>The width of text[start, end).</summary>
     public static float Width(UiFont font, string text, int start, int end, float fontSize)
     {

@@ -3,28 +3,24 @@ namespace Rampolux.Platform.UI;
 /// <summary>Delivers a pointer notification to the enabled components of an element that handle it.</summary>
 internal static class UiDispatch
 {
-    /// <summary>Sends to every handler on the element; whether there was one.</summary>
-    public static bool Send<THandler>(SceneObject element, PointerEventData data, Action<THandler, PointerEventData> call) where THandler : class
+    /// <summary>Sends to every handler on the element.</summary>
+    public static void Send<THandler>(SceneObject element, PointerEventData data, Action<THandler, PointerEventData> call) where THandler : class
     {
-        if (element.IsDestroyed || !element.activeInHierarchy) return false;
-        bool any = false;
+        if (element.IsDestroyed || !element.activeInHierarchy) return;
         var components = element.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is not THandler handler || !c.isActiveAndEnabled) continue;
-            any = true;
             try
             {
                 call(handler, data);
             }
             catch (Exception e)
             {
-                Log.Exception(e, element.name);
-                Engine.ExceptionObserver?.Invoke(e, c);
+                Engine.Report(e, c);
             }
         }
-        return any;
     }
 
     /// <summary>Sends to the first element at or above `start` that handles it, and returns that element.</summary>

@@ -11,21 +11,25 @@ namespace Rampolux.Platform.UI;
 /// to the element that took the pointer down, wherever the pointer is then. Runs in the input stage,
 /// after the input layer has updated the pointers.
 /// </summary>
-public sealed class UiEvents : IEngineSystem
+public static class UiEvents
 {
-    public static readonly UiEvents Instance = new();
+    // The mouse and every touch slot get their data made at start, so touching allocates nothing.
+    const int MaxPointers = InputLayouts.TouchSlots + 1;
+    static readonly Dictionary<int, PointerEventData> byPointer = new(MaxPointers);
+    static readonly Stack<PointerEventData> spare = new(MaxPointers);
+    static readonly List<int> finished = new(MaxPointers);
+    static readonly Stage stage = new();
 
-    readonly Dictionary<int, PointerEventData> byPointer = [];
-    readonly Stack<PointerEventData> spare = new();
-    readonly List<int> finished = [];
-
-    UiEvents() { }
+    static UiEvents()
+    {
+        for (int i = 0; i < MaxPointers; i++) spare.Push(new PointerEventData());
+    }
 
     /// <summary>Registers the interface's engine system, after the input stage that updates the pointers, and its font loader.</summary>
     public static void Install()
     {
         InputSystem.Install();
-        Engine.AddSystem(Instance, FrameStage.Input);
+        Engine.AddSystem(stage, FrameStage.Input);
         if (!Assets.HasProvider(typeof(UiFont))) UiFont.AddProvider();
     }
 
@@ -37,7 +41,7 @@ public sealed class UiEvents : IEngineSystem
         return probe.hit;
     }
 
-    public void Run(FrameStage stage, float deltaTime)
+    static void Run()
     {
         var pointers = Pointers.Active;
         for (int i = 0; i < pointers.Count; i++) Process(pointers[i]);
@@ -46,7 +50,7 @@ public sealed class UiEvents : IEngineSystem
         finished.Clear();
     }
 
-    public void Reset()
+    static void Reset()
     {
         foreach (var data in byPointer.Values) { data.Clear(); spare.Push(data); }
         byPointer.Clear();
@@ -54,11 +58,11 @@ public sealed class UiEvents : IEngineSystem
         Canvas.ResetAll();
     }
 
-    void Process(PointerState pointer)
+    static void Process(PointerState pointer)
     {
         var data = DataFor(pointer);
-        data.delta = pointer.position - data.position;
-        data.position = pointer.position;
+        data.delta = pointer.position - data.seenAt;
+        data.seenAt = pointer.position;
         var over = HitTest(pointer.position);
 
         if (pointer.pressedThisFrame && pointer.releasedThisFrame && pointer.pressed)
@@ -87,12 +91,12 @@ public sealed class UiEvents : IEngineSystem
             UiDispatch.Send<IDragHandler>(data.pointerDrag, data, static (h, d) => h.OnDrag(d));
     }
 
-    PointerEventData DataFor(PointerState pointer)
+    static PointerEventData DataFor(PointerState pointer)
     {
         if (byPointer.TryGetValue(pointer.id, out var data)) return data;
         data = spare.Count > 0 ? spare.Pop() : new PointerEventData();
-        data.pointerId = pointer.id;
-        data.position = pointer.position;
+        data.pointer = pointer;
+        data.seenAt = pointer.position;
         byPointer.Add(pointer.id, data);
         return data;
     }
@@ -139,6 +143,12 @@ public sealed class UiEvents : IEngineSystem
             for (var y = b.transform; y is not null; y = y.parent)
                 if (x == y) return x.sceneObject;
         return null;
+    }
+
+    sealed class Stage : IEngineSystem
+    {
+        public void Run(FrameStage stage, float deltaTime) => UiEvents.Run();
+        public void Reset() => UiEvents.Reset();
     }
 
     struct HitProbe(Vector2 point) : UiTree.IVisitor

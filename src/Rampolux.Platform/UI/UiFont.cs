@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Globalization;
+using Rampolux.Platform.Data;
 using Rampolux.Platform.Rendering;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
 namespace Rampolux.Platform.UI;
@@ -76,20 +76,11 @@ public sealed class UiFont
     /// <summary>Reads a font description and rasterises its drawing at the sprite loader's resolution.</summary>
     public static UiFont Load(string file)
     {
-        var stream = new YamlStream();
-        try
-        {
-            using var reader = new StreamReader(file);
-            stream.Load(reader);
-        }
-        catch (YamlException e)
-        {
-            throw new ContentException(file, (int)e.Start.Line, e.Message);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+        var text = YamlText.Parse(File.ReadAllText(file), file);
+        if (text.Root is not YamlMappingNode root)
             throw new ContentException(file, 1, "a font description is a mapping of atlas, cell, columns, padding, space and glyphs");
 
-        var fields = new Fields(file, root);
+        var fields = new Fields(text, root);
         string atlasFile = fields.Text("atlas");
         var cell = fields.Pair("cell");
         int columns = (int)fields.Number("columns");
@@ -105,12 +96,11 @@ public sealed class UiFont
         int index = 0;
         foreach (var (key, value) in fields.Mapping("glyphs").Children)
         {
-            int line = (int)key.Start.Line;
             var character = ((YamlScalarNode)key).Value ?? "";
             if (character.Length != 1 || character[0] >= font.glyphs.Length)
-                throw new ContentException(file, line, $"glyph '{character}' is not one plain character");
-            float advance = Fields.ParseNumber(file, value);
-            if (advance <= 0) throw new ContentException(file, line, $"glyph '{character}' needs an advance above 0");
+                throw text.Error(key, $"glyph '{character}' is not one plain character");
+            float advance = fields.NumberOf(value);
+            if (advance <= 0) throw text.Error(key, $"glyph '{character}' needs an advance above 0");
             font.glyphs[character[0]] = new Glyph(true, advance, index % columns * cell.x, index / columns * cell.y);
             index++;
         }
@@ -118,43 +108,43 @@ public sealed class UiFont
     }
 
     /// <summary>Registers the loader of fonts by name from content/fonts/.</summary>
-    public static void AddProvider() =>
+    internal static void AddProvider() =>
         Assets.AddProvider(name =>
         {
             var file = ContentPaths.Combine("fonts", name + ".font.yaml");
             return File.Exists(file) ? Load(file) : null;
         });
 
-    readonly struct Fields(string file, YamlMappingNode root)
+    readonly struct Fields(YamlText text, YamlMappingNode root)
     {
-        public int Line(string key) => (int)Node(key).Start.Line;
+        public int Line(string key) => YamlText.LineOf(Node(key));
 
-        public string Text(string key) => Node(key) is YamlScalarNode { Value: { Length: > 0 } text }
-            ? text
-            : throw new ContentException(file, Line(key), $"'{key}' needs a name");
+        public string Text(string key) => Node(key) is YamlScalarNode { Value: { Length: > 0 } value }
+            ? value
+            : throw text.Error(Node(key), $"'{key}' needs a name");
 
-        public float Number(string key) => ParseNumber(file, Node(key));
+        public float Number(string key) => NumberOf(Node(key));
 
         public (float x, float y) Pair(string key)
         {
             if (Node(key) is not YamlSequenceNode { Children.Count: 2 } pair)
-                throw new ContentException(file, Line(key), $"'{key}' needs two numbers, as [width, height]");
-            var x = ParseNumber(file, pair.Children[0]);
-            var y = ParseNumber(file, pair.Children[1]);
-            if (x <= 0 || y <= 0) throw new ContentException(file, Line(key), $"'{key}' needs sizes above 0");
+                throw text.Error(Node(key), $"'{key}' needs two numbers, as [width, height]");
+            var x = NumberOf(pair.Children[0]);
+            var y = NumberOf(pair.Children[1]);
+            if (x <= 0 || y <= 0) throw text.Error(Node(key), $"'{key}' needs sizes above 0");
             return (x, y);
         }
 
         public YamlMappingNode Mapping(string key) => Node(key) as YamlMappingNode
-            ?? throw new ContentException(file, Line(key), $"'{key}' needs a mapping");
+            ?? throw text.Error(Node(key), $"'{key}' needs a mapping");
+
+        public float NumberOf(YamlNode node) =>
+            node is YamlScalarNode { Value: { } value } && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var number)
+                ? number
+                : throw text.Error(node, $"'{(node as YamlScalarNode)?.Value}' is not a number");
 
         YamlNode Node(string key) => root.Children.TryGetValue(new YamlScalarNode(key), out var node)
             ? node
-            : throw new ContentException(file, (int)root.Start.Line, $"missing '{key}'");
-
-        public static float ParseNumber(string file, YamlNode node) =>
-            node is YamlScalarNode { Value: { } text } && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value)
-                ? value
-                : throw new ContentException(file, (int)node.Start.Line, $"'{(node as YamlScalarNode)?.Value}' is not a number");
+            : throw text.Error(root, $"missing '{key}'");
     }
 }

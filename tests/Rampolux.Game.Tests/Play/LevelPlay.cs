@@ -1,6 +1,7 @@
 using Rampolux.Core;
 using Rampolux.Desktop;
 using Rampolux.Platform;
+using Rampolux.Platform.UI;
 using Rampolux.Vulkaron;
 
 namespace Rampolux.Game.Tests.Play;
@@ -26,6 +27,7 @@ public abstract class LevelPlay : IDisposable
     public virtual void Dispose()
     {
         session?.Dispose();
+        TouchControls.forced = false;
         Engine.ExceptionObserver = null;
         Engine.Reset();
     }
@@ -33,8 +35,11 @@ public abstract class LevelPlay : IDisposable
     protected static string ScriptPath(string name) =>
         Path.Combine(Path.GetDirectoryName(ContentPaths.Root)!, "tests", "Rampolux.Game.Tests", "Play", "scripts", name + ".input");
 
-    /// <summary>Opens a scene of the build list and arms a script (frames count from the scene's first frame).</summary>
-    protected void Open(string scene, string? scriptName = null)
+    /// <summary>
+    /// Opens a scene of the build list and arms a script (frames count from the scene's first frame);
+    /// `touchControls` is the host's --touch-controls (the headless host has no touch screen).
+    /// </summary>
+    protected void Open(string scene, string? scriptName = null, bool touchControls = false)
     {
         Assets.Clear();
         Layers.Reset();
@@ -44,6 +49,7 @@ public abstract class LevelPlay : IDisposable
             Scene = scene,
             Seed = Seed,
             InputFile = scriptName is null ? null : ScriptPath(scriptName),
+            TouchControls = touchControls,
         });
         frame = 0;
     }

@@ -115,6 +115,27 @@ public class VulkaronMeterTests : GameTest
     }
 
     [Fact]
+    public void Registering_inside_the_phase_raises_the_enter_event_at_once_and_an_unregistered_event_is_not_raised_again()
+    {
+        var enter = CountingEvent(out var enters);
+        var exit = CountingEvent(out var exits);
+        meter.RegisterZarnEnterEvent(enter);
+        meter.UnregisterZarnEnterEvent(enter);
+        meter.ApplyDelta(50f);
+        Frames(1);
+        Assert.True(meter.IsInZarnPhase());
+        Assert.Equal(0, enters());
+
+        meter.RegisterZarnEnterEvent(enter); // inside the phase: raised at once
+        meter.RegisterZarnExitEvent(exit); // not raised while the phase runs
+        Assert.Equal((1, 0), (enters(), exits()));
+        meter.UnregisterZarnExitEvent(exit);
+        Frames(900); // the whole phase and back
+        Assert.False(meter.IsInZarnPhase());
+        Assert.Equal(0, exits());
+    }
+
+    [Fact]
     public void Gains_during_zarn_fill_up_to_full_and_raise_on_full()
     {
         meter.ApplyDelta(50f);

@@ -7,7 +7,6 @@ public abstract class AnimatorTest : EngineTest
 {
     protected AnimatorTest()
     {
-        Assets.Clear();
         AnimationStateBehaviours.Register<JournalBehaviour>();
         AnimationStateBehaviours.Register<CountingBehaviour>();
         AnimationStateBehaviours.Register<TriggerOnUpdate>();

@@ -1,14 +1,12 @@
 using Rampolux.Platform.Audio;
-using Rampolux.Platform.Tests.Core;
 
 namespace Rampolux.Platform.Tests.Audio;
 
-/// <summary>Audio tests: a fresh engine, clips loaded at once, and helpers to make clips and hear the mix.</summary>
+/// <summary>Audio tests: clips loaded at once, and helpers to make clips and hear the mix.</summary>
 public abstract class AudioTest : EngineTest
 {
     protected AudioTest()
     {
-        Assets.Clear();
         AudioSystem.backgroundLoading = false;
         AudioSystem.Install();
     }

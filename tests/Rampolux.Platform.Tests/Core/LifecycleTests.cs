@@ -1,9 +1,14 @@
-using Rampolux.Platform;
-
 namespace Rampolux.Platform.Tests.Core;
 
 public class LifecycleTests : EngineTest
 {
+    static SceneObject Recorded(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name, parent);
+        obj.AddComponent<Recorder>();
+        return obj;
+    }
+
     [Fact]
     public void Loaded_scene_runs_every_creation_and_enable_stage_before_any_first_frame_stage()
     {

@@ -1,5 +1,3 @@
-using Rampolux.Platform;
-
 namespace Rampolux.Platform.Tests.Core;
 
 /// <summary>Writes every lifecycle stage it receives into a shared journal.</summary>
@@ -15,30 +13,4 @@ public sealed class Recorder : Component
     protected override void LateUpdate() => Journal.Add($"{name}.LateUpdate");
     protected override void OnDisable() => Journal.Add($"{name}.OnDisable");
     protected override void OnDestroy() => Journal.Add($"{name}.OnDestroy");
-}
-
-public abstract class EngineTest : IDisposable
-{
-    protected const float Frame = 1f / 60f;
-
-    protected EngineTest()
-    {
-        Engine.Reset();
-        Recorder.Journal.Clear();
-        SceneManager.CreateEmpty();
-    }
-
-    public void Dispose() => Engine.Reset();
-
-    protected static SceneObject Recorded(string name, Transform? parent = null)
-    {
-        var obj = new SceneObject(name, parent);
-        obj.AddComponent<Recorder>();
-        return obj;
-    }
-
-    protected static void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Engine.Step(Frame);
-    }
 }

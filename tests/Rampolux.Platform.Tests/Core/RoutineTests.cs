@@ -1,5 +1,4 @@
 using System.Collections;
-using Rampolux.Platform;
 
 namespace Rampolux.Platform.Tests.Core;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rampolux.Platform;
 
 namespace Rampolux.Platform.Tests.Core;
 

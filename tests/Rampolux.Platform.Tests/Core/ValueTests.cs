@@ -1,5 +1,3 @@
-using Rampolux.Platform;
-
 namespace Rampolux.Platform.Tests.Core;
 
 public class CallbackListTests

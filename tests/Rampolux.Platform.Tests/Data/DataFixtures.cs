@@ -4,19 +4,15 @@ using Rampolux.Platform.Tests.Core;
 
 namespace Rampolux.Platform.Tests.Data;
 
-/// <summary>Starts each test from a fresh engine, no assets, default layers and a temporary content folder.</summary>
-public abstract class DataTest : IDisposable
+/// <summary>Two named layers, the test component types and a temporary content folder.</summary>
+public abstract class DataTest : EngineTest
 {
     readonly string previousRoot;
 
     protected DataTest()
     {
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
         Layers.Define(8, "Ground");
         Layers.Define(9, "Water");
-        Recorder.Journal.Clear();
         Counter.Calls.Clear();
         AwakeReader.Seen.Clear();
         foreach (var type in new[] { typeof(Probe), typeof(Counter), typeof(Emitter), typeof(Recorder), typeof(AwakeReader) })
@@ -25,18 +21,15 @@ public abstract class DataTest : IDisposable
         previousRoot = ContentPaths.Root;
         Content = Directory.CreateTempSubdirectory("rampolux-content-").FullName;
         ContentPaths.Root = Content;
-        SceneManager.CreateEmpty();
     }
 
     protected string Content { get; }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ContentPaths.Root = previousRoot;
         Directory.Delete(Content, recursive: true);
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
+        base.Dispose();
     }
 
     protected void Write(string relativePath, string text)

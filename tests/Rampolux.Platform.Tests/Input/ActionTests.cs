@@ -19,18 +19,18 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down(first);
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Started", "Move Left Performed"], Heard());
         Down(second);
-        Frame();
+        Frames(1);
         Up(firstUp);
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Assert.True(left.IsPressed());
         Assert.Equal(1f, left.ReadValue<float>());
 
         Up(secondUp);
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Canceled"], Heard());
         Assert.False(left.IsPressed());
         Assert.Equal(0f, left.ReadValue<float>());
@@ -40,14 +40,12 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void A_press_and_release_within_one_frame_perform_and_then_cancel_in_that_frame()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
 
         Down("<Keyboard>/space");
         Up("<Keyboard>/space");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed", "Jump Canceled", "Jump Started", "Jump Performed"], Heard());
     }
@@ -55,14 +53,12 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Events_wait_for_the_input_stage_of_the_next_frame()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
 
         Down("<Keyboard>/space");
         Assert.Empty(Heard());
         Assert.False(InputSystem.keyboard["space"].isPressed);
-        Frame();
+        Frames(1);
         Assert.True(InputSystem.keyboard["space"].isPressed);
         Assert.Equal(2, Heard().Length);
     }
@@ -75,7 +71,7 @@ public class ButtonActionTests : InputTest
         Listen(left);
         set.Enable();
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Heard();
 
         set.Disable();
@@ -83,16 +79,16 @@ public class ButtonActionTests : InputTest
         Assert.Equal(InputActionPhase.Disabled, left.phase);
 
         set.Enable();
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Assert.False(left.IsPressed());
 
         Up("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard()); // no cancellation without a performance
 
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Started", "Move Left Performed"], Heard());
     }
 
@@ -102,17 +98,17 @@ public class ButtonActionTests : InputTest
         var set = NewSet();
         Listen(set.FindAction("Move Left")!);
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         set.Enable();
 
         Down("<Keyboard>/leftArrow");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Started", "Move Left Performed"], Heard());
         Up("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Up("<Keyboard>/leftArrow");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Canceled"], Heard());
     }
 
@@ -127,7 +123,7 @@ public class ButtonActionTests : InputTest
         set.Enable();
         Down("<Keyboard>/a");
         Down("<Keyboard>/p");
-        Frame();
+        Frames(1);
         Heard();
 
         player.Disable();
@@ -138,7 +134,7 @@ public class ButtonActionTests : InputTest
         player.Disable(); // already disabled: nothing more
         Up("<Keyboard>/a");
         Up("<Keyboard>/p");
-        Frame();
+        Frames(1);
         Assert.Equal(["Pause Canceled"], Heard());
     }
 
@@ -153,9 +149,9 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed", "Jump Canceled"], Heard());
     }
@@ -171,9 +167,9 @@ public class ButtonActionTests : InputTest
         first.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["first Started", "first Performed", "first Canceled"], Heard());
     }
@@ -188,12 +184,12 @@ public class ButtonActionTests : InputTest
         first.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Down("<Keyboard>/x");
         Up("<Keyboard>/space");
         Up("<Keyboard>/x");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard()); // "anyKey" was already down when it was enabled
     }
 
@@ -209,7 +205,7 @@ public class ButtonActionTests : InputTest
         second.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["first Started", "first Performed"], Heard());
     }
@@ -221,51 +217,45 @@ public class ButtonActionTests : InputTest
     [InlineData("<Keyboard>/numpad7")]
     public void Any_key_performs_the_any_key_binding(string key)
     {
-        var set = NewSet();
-        Listen(set.FindAction("Any")!);
-        set.Enable();
+        var set = ListeningSet("Any");
 
         Down(key);
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Started", "Any Performed"], Heard());
         Assert.True(InputSystem.keyboard.anyKey.isPressed);
         Up(key);
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Canceled"], Heard());
     }
 
     [Fact]
     public void Any_key_stays_pressed_until_the_last_key_is_released_and_ignores_other_devices()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Any")!);
-        set.Enable();
+        var set = ListeningSet("Any");
 
         Down("<Keyboard>/q");
         Down("<Keyboard>/w");
         Down("<Gamepad>/buttonSouth");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/q");
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Started", "Any Performed"], Heard());
         Up("<Keyboard>/w");
-        Frame();
+        Frames(1);
         Assert.Equal(["Any Canceled"], Heard());
     }
 
     [Fact]
     public void A_repeated_press_of_a_held_key_changes_nothing()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
 
         Down("<Keyboard>/space");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Up("<Keyboard>/space");
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed", "Jump Canceled"], Heard());
     }
@@ -281,9 +271,9 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         InputSystem.QueueControl("/Gamepad2/buttonSouth", 0.8f);
-        Frame();
+        Frames(1);
         Up("/Gamepad2/buttonSouth");
-        Frame();
+        Frames(1);
 
         Assert.Equal(2, contexts.Count);
         Assert.Same(jump, contexts[0].action);
@@ -305,7 +295,7 @@ public class ButtonActionTests : InputTest
         enabled.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["enabled Started", "enabled Performed"], Heard());
         Assert.False(disabled.FindActionMap("Player")!.enabled);
@@ -321,7 +311,7 @@ public class ButtonActionTests : InputTest
         set.Enable();
 
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
 
         Assert.Equal(["Jump Started", "Jump Performed"], Heard());
         Assert.Equal(1, Log.Exceptions);
@@ -331,16 +321,14 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Engine_reset_forgets_held_controls_and_enabled_maps_without_callbacks()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Heard();
         Down("<Keyboard>/a"); // queued, never applied
 
         Engine.Reset();
-        Frame();
+        Frames(1);
 
         Assert.Empty(Heard());
         Assert.False(set.FindActionMap("Player")!.enabled);
@@ -352,11 +340,9 @@ public class ButtonActionTests : InputTest
     [Fact]
     public void Disposing_a_set_cancels_what_is_held_and_drops_every_handler()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Heard();
 
         set.Dispose();
@@ -371,28 +357,26 @@ public class BindingFilterTests : InputTest
     [Fact]
     public void A_binding_mask_leaves_only_matching_bindings_live_and_lets_go_of_what_it_rules_out()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         Down("<Gamepad>/buttonSouth");
-        Frame();
+        Frames(1);
         Heard();
 
         set.bindingMask = InputBinding.MaskByGroup("Keyboard");
         Assert.Equal(["Jump Canceled"], Heard());
         Up("<Gamepad>/buttonSouth");
         Down("<Gamepad>/buttonSouth");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Equal(["Jump Started", "Jump Performed"], Heard());
 
         set.bindingMask = null;
         Up("<Gamepad>/buttonSouth");
         Down("<Gamepad>/buttonSouth");
         Up("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard()); // the pad took over before the key let go
     }
 
@@ -406,10 +390,10 @@ public class BindingFilterTests : InputTest
 
         Down("/Gamepad1/buttonSouth");
         Down("<Keyboard>/space");
-        Frame();
+        Frames(1);
         Assert.Empty(Heard());
         Down("/Gamepad2/buttonSouth");
-        Frame();
+        Frames(1);
         Assert.Equal(["Jump Started", "Jump Performed"], Heard());
     }
 
@@ -451,21 +435,19 @@ public class PointerInputTests : InputTest
     [Fact]
     public void Two_fingers_press_the_touch_screen_once_until_the_last_one_lifts()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Tap")!);
-        set.Enable();
+        var set = ListeningSet("Tap");
 
         InputSystem.QueueTouch(7, new Vector2(10, 20), down: true);
-        Frame();
+        Frames(1);
         InputSystem.QueueTouch(9, new Vector2(30, 40), down: true);
         InputSystem.QueueTouch(7, new Vector2(11, 21), down: false);
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Started", "Tap Performed"], Heard());
         Assert.Equal(1, InputSystem.touchscreen.touchCount);
         Assert.Equal(new Vector2(11, 21), InputSystem.touchscreen.position); // the first finger stays the primary one
 
         InputSystem.QueueTouch(9, new Vector2(30, 40), down: false);
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Canceled"], Heard());
     }
 
@@ -474,34 +456,32 @@ public class PointerInputTests : InputTest
     {
         InputSystem.QueueTouch(3, new Vector2(100, 200), down: true);
         InputSystem.QueueTouch(3, new Vector2(105, 200), down: false);
-        Frame();
+        Frames(1);
 
         var touch = Assert.Single(Pointers.Active, p => p.isTouch);
         Assert.Equal((3, true, true, false), (touch.id, touch.pressedThisFrame, touch.releasedThisFrame, touch.pressed));
         Assert.Equal(new Vector2(105, 200), touch.position);
 
-        Frame();
+        Frames(1);
         Assert.DoesNotContain(Pointers.Active, p => p.isTouch);
     }
 
     [Fact]
     public void The_mouse_pointer_follows_moves_and_the_left_button_and_presses_the_pointer_binding()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Tap")!);
-        set.Enable();
+        var set = ListeningSet("Tap");
 
         InputSystem.SetMousePosition(new Vector2(320, 240));
         Down("<Mouse>/leftButton");
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Started", "Tap Performed"], Heard());
         Assert.Equal((new Vector2(320, 240), true, true), (Pointers.Mouse.position, Pointers.Mouse.pressed, Pointers.Mouse.pressedThisFrame));
         Assert.Equal(new Vector2(320, 240), InputSystem.mouse.position);
 
-        Frame();
+        Frames(1);
         Assert.False(Pointers.Mouse.pressedThisFrame);
         Up("<Mouse>/leftButton");
-        Frame();
+        Frames(1);
         Assert.Equal(["Tap Canceled"], Heard());
         Assert.True(Pointers.Mouse.releasedThisFrame);
     }
@@ -510,7 +490,7 @@ public class PointerInputTests : InputTest
     public void A_touch_that_was_never_down_lifting_changes_nothing()
     {
         InputSystem.QueueTouch(5, Vector2.One, down: false);
-        Frame();
+        Frames(1);
 
         Assert.Equal(0, InputSystem.touchscreen.touchCount);
         Assert.Single(Pointers.Active);

@@ -47,7 +47,7 @@ public class InputScriptTests : InputTest
         for (int frame = 0; frame <= script.LastFrame; frame++)
         {
             script.ApplyFrame(frame);
-            Frame();
+            Frames(1);
             heard.Add($"{frame}: {string.Join(", ", Heard())}");
             if (frame == 0) Assert.Equal(new Vector2(12.5f, 40), Pointers.Mouse.position);
         }

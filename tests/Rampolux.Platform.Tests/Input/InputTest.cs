@@ -2,11 +2,9 @@ using Rampolux.Platform.Input;
 
 namespace Rampolux.Platform.Tests.Input;
 
-/// <summary>A fresh engine, a small action set and a journal of what its actions heard.</summary>
-public abstract class InputTest : IDisposable
+/// <summary>A small action set and a journal of what its actions heard.</summary>
+public abstract class InputTest : EngineTest
 {
-    protected const float FrameTime = 1f / 60f;
-
     protected const string TestSet = """
         {
           "name": "Test",
@@ -43,16 +41,16 @@ public abstract class InputTest : IDisposable
 
     protected readonly List<string> journal = [];
 
-    protected InputTest()
-    {
-        Engine.Reset();
-        Assets.Clear();
-        SceneManager.CreateEmpty();
-    }
-
-    public void Dispose() => Engine.Reset();
-
     protected static InputActionAsset NewSet() => InputActionAsset.FromJson(TestSet, "test.json");
+
+    /// <summary>A new set, enabled, whose action's callbacks go into the journal.</summary>
+    protected InputActionAsset ListeningSet(string action)
+    {
+        var set = NewSet();
+        Listen(set.FindAction(action)!);
+        set.Enable();
+        return set;
+    }
 
     /// <summary>Writes "label Phase" for every callback of the action.</summary>
     protected void Listen(InputAction action, string? label = null)
@@ -65,7 +63,6 @@ public abstract class InputTest : IDisposable
 
     protected static void Down(string path) => InputSystem.QueueControl(path, 1f);
     protected static void Up(string path) => InputSystem.QueueControl(path, 0f);
-    protected static void Frame() => Engine.Step(FrameTime);
 
     /// <summary>The journal so far, emptied.</summary>
     protected string[] Heard()

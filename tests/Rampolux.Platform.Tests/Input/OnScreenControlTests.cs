@@ -31,9 +31,7 @@ public class OnScreenControlTests : InputTest
     [Fact]
     public void An_on_screen_button_drives_a_virtual_device_that_bindings_hear_at_once()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Move Left")!);
-        set.Enable();
+        var set = ListeningSet("Move Left");
         var button = Button("<Gamepad>/dpad/left");
 
         button.Press();
@@ -42,20 +40,18 @@ public class OnScreenControlTests : InputTest
         Assert.Equal("OnScreenGamepad", button.control.device.name);
 
         Down("<Keyboard>/a");
-        Frame();
+        Frames(1);
         button.Lift();
         Assert.Empty(Heard()); // the key still holds it
         Up("<Keyboard>/a");
-        Frame();
+        Frames(1);
         Assert.Equal(["Move Left Canceled"], Heard());
     }
 
     [Fact]
     public void Disabling_a_held_on_screen_button_releases_its_control()
     {
-        var set = NewSet();
-        Listen(set.FindAction("Jump")!);
-        set.Enable();
+        var set = ListeningSet("Jump");
         var button = Button("<Keyboard>/space");
         button.Press();
         Heard();
@@ -116,7 +112,7 @@ public class InputAllocationTests : InputTest
                 InputSystem.QueueControl(pad, (i / 2) % 2);
                 InputSystem.QueueTouch(1, new(i, i), down: i % 3 == 0);
                 InputSystem.SetMousePosition(new(i, 0));
-                Frame();
+                Frames(1);
             }
         }
         Play(30);
@@ -126,6 +122,25 @@ public class InputAllocationTests : InputTest
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(heard > 300);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Every_finger_touching_down_at_once_allocates_nothing()
+    {
+        // One tap first, and the event queue grown, as in the first frames of play.
+        for (int i = 0; i < InputLayouts.TouchSlots; i++) InputSystem.SetMousePosition(new(i, 0));
+        InputSystem.QueueTouch(0, new(5, 5), down: true);
+        Frames(1);
+        InputSystem.QueueTouch(0, new(5, 5), down: false);
+        Frames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int finger = 0; finger < InputLayouts.TouchSlots; finger++) InputSystem.QueueTouch(finger, new(finger, 10), down: true);
+        Frames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(InputLayouts.TouchSlots, InputSystem.touchscreen.touchCount);
         Assert.Equal(0, allocated);
     }
 }

@@ -1,11 +1,10 @@
 using System.Numerics;
 using Rampolux.Platform.Physics;
-using Rampolux.Platform.Tests.Core;
 
 namespace Rampolux.Platform.Tests.Physics;
 
 /// <summary>Small physics scenes built in code.</summary>
-public abstract class PhysicsTest : EngineTest, IDisposable
+public abstract class PhysicsTest : EngineTest
 {
     protected const int Ground = 8;
     protected const int Enemy = 9;
@@ -15,17 +14,14 @@ public abstract class PhysicsTest : EngineTest, IDisposable
 
     protected PhysicsTest()
     {
-        Layers.Reset();
         Layers.Define(Ground, "Ground");
         Layers.Define(Enemy, "Enemy");
         Engine.ExceptionObserver = (e, _) => caught.Add(e);
     }
 
-    public new void Dispose()
+    public override void Dispose()
     {
-        Engine.ExceptionObserver = null;
         base.Dispose();
-        Layers.Reset();
         Assert.Empty(caught);
     }
 

@@ -3,33 +3,10 @@ using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Platform.Tests.Rendering;
 
-/// <summary>A fresh engine, a 960x540 screen and helpers to put cameras and sprites into a scene.</summary>
-public abstract class RenderingTest : IDisposable
+/// <summary>The rendering service installed, and helpers to put cameras and sprites into a scene.</summary>
+public abstract class RenderingTest : EngineTest
 {
-    protected const float Frame = 1f / 60f;
-
-    protected RenderingTest()
-    {
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
-        RenderingService.Install();
-        Screen.width = 960;
-        Screen.height = 540;
-        SpriteLoader.pixelsPerUnit = 54f;
-        SceneManager.CreateEmpty();
-    }
-
-    public void Dispose()
-    {
-        Engine.Reset();
-        Assets.Clear();
-    }
-
-    protected static void Frames(int count)
-    {
-        for (int i = 0; i < count; i++) Engine.Step(Frame);
-    }
+    protected RenderingTest() => RenderingService.Install();
 
     protected static Camera MainCamera(Vector2 position = default, float size = 5f)
     {

@@ -223,4 +223,24 @@ public class PointerRoutingTests : UiTest
         Frames(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void Every_finger_touching_down_at_once_allocates_nothing()
+    {
+        var canvas = NewCanvas();
+        Panel("A", canvas, new(100, 100), new(100, 100)).AddComponent<Button>();
+        // One tap first, and the event queue grown, as in the first frames of play.
+        for (int i = 0; i < InputLayouts.TouchSlots; i++) InputSystem.SetMousePosition(new(i, 0));
+        Pointer(Finger, OverA, pressed: true);
+        Pointer(Finger, OverA, pressed: false);
+        Engine.Step(Frame);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int finger = 0; finger < InputLayouts.TouchSlots; finger++) QueuePointer(finger, OverA, pressed: true);
+        Engine.Step(Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(InputLayouts.TouchSlots, InputSystem.touchscreen.touchCount);
+        Assert.Equal(0, allocated);
+    }
 }

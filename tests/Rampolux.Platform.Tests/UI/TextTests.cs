@@ -21,7 +21,6 @@ public class TextTests : UiTest
         """;
 
     readonly string folder = Directory.CreateTempSubdirectory("rampolux-font").FullName;
-    readonly float loaderResolution = SpriteLoader.pixelsPerUnit;
 
     public TextTests()
     {
@@ -33,7 +32,6 @@ public class TextTests : UiTest
 
     public override void Dispose()
     {
-        SpriteLoader.pixelsPerUnit = loaderResolution;
         Directory.Delete(folder, recursive: true);
         base.Dispose();
     }
@@ -83,6 +81,31 @@ public class TextTests : UiTest
         Assert.Equal(new Color(1, 0.894f, 0.361f), items[1].color);
     }
 
+    [Fact]
+    public void A_label_is_laid_out_again_when_its_text_size_or_width_changes()
+    {
+        Assets.Register(UiFont.DefaultName, LoadFont(SmallFont));
+        var element = Element("Label", NewCanvas(), new(100, 50), new(40, 100));
+        var label = element.AddComponent<Text>();
+        (label.text, label.fontSize) = ("AB AB AB", 20);
+        var rect = element.GetComponent<UiRect>()!;
+        var items = new List<UiDrawItem>();
+        float[] Tops()
+        {
+            UiFrame.Build(960, 540, items);
+            return items.Select(i => i.destination.Y).Distinct().ToArray();
+        }
+
+        Assert.Equal([50f, 70f], Tops());
+        label.text = "AB";
+        Assert.Equal([50f], Tops());
+        label.fontSize = 40;
+        label.text = "AB AB";
+        Assert.Equal([50f, 90f], Tops());
+        rect.sizeDelta = new(400, 100);
+        Assert.Equal([50f], Tops());
+    }
+
     [Theory]
     [InlineData(1, "atlas: missing.svg", 1, "no drawing 'missing.svg' beside the font")]
     [InlineData(5, "spacing: 5", 1, "missing 'space'")]
@@ -104,7 +127,6 @@ public class TextTests : UiTest
     [Fact]
     public void The_shipped_display_font_covers_the_capitals_digits_and_punctuation_and_matches_its_drawing()
     {
-        UiFont.AddProvider();
         var font = UiFont.Default!;
         foreach (char c in "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789.,!?:;'\"-+/()%")
             Assert.True(font.HasGlyph(c), $"no glyph for '{c}'");

@@ -5,30 +5,10 @@ using Rampolux.Platform.UI;
 
 namespace Rampolux.Platform.Tests.UI;
 
-/// <summary>A fresh engine with the interface installed, a 960x540 screen, and pointer helpers that step one frame each.</summary>
-public abstract class UiTest : IDisposable
+/// <summary>The interface installed, and pointer helpers that step one frame each.</summary>
+public abstract class UiTest : EngineTest
 {
-    protected const float Frame = 1f / 60f;
-
-    protected UiTest()
-    {
-        UiEvents.Install();
-        Engine.Reset();
-        Assets.Clear();
-        Pointers.Reset();
-        Screen.width = 960;
-        Screen.height = 540;
-        SceneManager.CreateEmpty();
-    }
-
-    public virtual void Dispose()
-    {
-        Engine.Reset();
-        Assets.Clear();
-        Pointers.Reset();
-        Screen.width = 960;
-        Screen.height = 540;
-    }
+    protected UiTest() => UiEvents.Install();
 
     protected static Canvas NewCanvas(string name = "Canvas", int sortingOrder = 0)
     {

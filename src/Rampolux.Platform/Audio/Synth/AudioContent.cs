@@ -1,3 +1,5 @@
+using Rampolux.Platform.Data;
+
 namespace Rampolux.Platform.Audio.Synth;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Rampolux.Platform.Data;
+
 namespace Rampolux.Platform.Audio.Synth;
 
 internal enum Waveform { Sine, Square, Saw, Triangle, Noise }
@@ -122,9 +124,9 @@ internal sealed class Layer
         var env = new EnvelopeRun(envelope, gateFrames);
         var low = new StateVariableFilter(resonance);
         var high = new StateVariableFilter(0.707f);
-        var random = new NoiseSource(seed);
+        var random = new SeededRandom(seed);
         float drive = 1f + 30f * distortion, driveNorm = distortion > 0f ? 1f / SoftClip(drive) : 1f;
-        float phase = 0f, held = random.Next();
+        float phase = 0f, held = random.Signed();
         float lowRatio = lowPass > 0f ? MathF.Pow(lowPassEnd / lowPass, 1f / total) : 1f;
         float highRatio = highPass > 0f ? MathF.Pow(highPassEnd / highPass, 1f / total) : 1f;
         float lowCut = lowPass, highCut = highPass;
@@ -143,13 +145,13 @@ internal sealed class Layer
                     s = (phase < duty ? 1f : -1f) + PolyBlep(phase, dt) - PolyBlep(Wrap(phase - duty + 1f), dt);
                     break;
                 case Waveform.Triangle: s = 1f - 4f * MathF.Abs(phase - 0.5f); break;
-                default: s = whiteNoise ? random.Next() : held; break;
+                default: s = whiteNoise ? random.Signed() : held; break;
             }
             phase += dt;
             if (phase >= 1f)
             {
                 phase -= 1f;
-                held = random.Next();
+                held = random.Signed();
             }
             if (i < slideFrames) hz *= slideStep;
 
@@ -257,29 +259,5 @@ internal struct StateVariableFilter(float q)
         v2 = ic2 + a2 * ic1 + a3 * v3;
         ic1 = 2f * v1 - ic1;
         ic2 = 2f * v2 - ic2;
-    }
-}
-
-/// <summary>Repeatable noise in −1..1 (xorshift), so a file always renders to the same sound.</summary>
-internal struct NoiseSource(uint seed)
-{
-    uint state = seed == 0 ? 0x9E3779B9u : seed;
-
-    public float Next()
-    {
-        state ^= state << 13;
-        state ^= state >> 17;
-        state ^= state << 5;
-        return (state >> 8) * (2f / (1 << 24)) - 1f;
-    }
-
-    /// <summary>A value in 0..1.</summary>
-    public float Unit() => 0.5f * (Next() + 1f);
-
-    public static uint Hash(string text, int salt)
-    {
-        uint h = 2166136261u ^ (uint)salt;
-        foreach (char c in text) h = (h ^ c) * 16777619u;
-        return h;
     }
 }

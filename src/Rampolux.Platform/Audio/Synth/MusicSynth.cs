@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Rampolux.Platform.Data;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -132,7 +133,7 @@ internal sealed partial class MusicSynth
     static int ParseNotes(YamlMap map, YamlScalarNode node, Pattern pattern, float transpose)
     {
         string text = node.Value ?? "";
-        int firstLine = YamlMap.LineOf(node) + (node.Style is ScalarStyle.Literal or ScalarStyle.Folded ? 1 : 0);
+        int firstLine = YamlText.LineOf(node) + (node.Style is ScalarStyle.Literal or ScalarStyle.Folded ? 1 : 0);
         int step = 0, line = firstLine, index = 0;
         foreach (var raw in Regex.Split(text, @"(\s+)"))
         {
@@ -154,7 +155,7 @@ internal sealed partial class MusicSynth
                         throw new ContentException(map.File, line, $"unknown note '{pitches[i]}' in pattern '{pattern.name}' (use names like A4, C#5, Eb3, MIDI numbers, x, or . for a rest)");
                     hertz[i] = 440f * MathF.Pow(2f, ((midi ?? MiddleC) + transpose - 69f) / 12f);
                 }
-                pattern.notes.Add(new Note(step, length, hertz, NoiseSource.Hash(pattern.name, index)));
+                pattern.notes.Add(new Note(step, length, hertz, SeededRandom.SeedOf(pattern.name, index)));
             }
             step += length;
             index++;

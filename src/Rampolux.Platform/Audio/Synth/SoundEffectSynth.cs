@@ -1,3 +1,5 @@
+using Rampolux.Platform.Data;
+
 namespace Rampolux.Platform.Audio.Synth;
 
 /// <summary>
@@ -27,7 +29,7 @@ internal sealed class SoundEffectSynth
             duration = map.Number("duration", 0f, 0.01f, 30f),
             peakDb = map.Number("peak", -3f, -60f, -1f),
             loopable = map.Flag("loop", false),
-            seed = (uint)map.Integer("seed", (int)(NoiseSource.Hash(name, 0) & 0x7fffffff), 0, int.MaxValue),
+            seed = (uint)map.Integer("seed", (int)(SeededRandom.SeedOf(name, 0) & 0x7fffffff), 0, int.MaxValue),
         };
         if (synth.loopable && synth.duration == 0f) throw new ContentException(map.File, map.Line, "a looping effect needs a 'duration'");
         var echo = map.Map("echo");
@@ -51,7 +53,7 @@ internal sealed class SoundEffectSynth
             entry.RejectUnknownKeys();
             synth.layers.Add((layer, start, synth.loopable ? synth.duration + LoopCrossfadeSeconds : length, repeat));
         }
-        if (synth.layers.Count == 0) throw new ContentException(map.File, YamlMap.LineOf(list), "'layers' is empty");
+        if (synth.layers.Count == 0) throw new ContentException(map.File, YamlText.LineOf(list), "'layers' is empty");
         map.RejectUnknownKeys();
         return synth;
     }
@@ -78,15 +80,15 @@ internal sealed class SoundEffectSynth
         int frames = Frames;
         int crossfade = loopable ? Seconds(LoopCrossfadeSeconds) : 0;
         var mix = new float[Math.Max(frames + crossfade, Seconds(NaturalLength()))];
-        var random = new NoiseSource(seed);
+        var random = new SeededRandom(seed);
         for (int l = 0; l < layers.Count; l++)
         {
             var (layer, start, length, repeat) = layers[l];
             float gain = 1f;
             for (int r = 0; r < repeat.count; r++)
             {
-                float at = start + r * repeat.every * (1f + repeat.jitter * random.Next());
-                float hz = (layer.pitch ?? 0f) * MathF.Pow(2f, repeat.pitchJitter * random.Next() / 12f);
+                float at = start + r * repeat.every * (1f + repeat.jitter * random.Signed());
+                float hz = (layer.pitch ?? 0f) * MathF.Pow(2f, repeat.pitchJitter * random.Signed() / 12f);
                 float volume = gain * (1f - repeat.volumeJitter * random.Unit());
                 int from = Seconds(Math.Max(0f, at)), gate = Seconds(length);
                 int needed = layer.FramesFor(gate);

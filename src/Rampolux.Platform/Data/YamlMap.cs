@@ -1,8 +1,7 @@
 using System.Globalization;
-using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Rampolux.Platform.Audio.Synth;
+namespace Rampolux.Platform.Data;
 
 /// <summary>
 /// A mapping of a hand-written YAML file, read key by key with ranges checked. Every problem is a
@@ -12,36 +11,28 @@ namespace Rampolux.Platform.Audio.Synth;
 internal sealed class YamlMap
 {
     readonly HashSet<string> read = [];
+    readonly YamlText text;
 
-    YamlMap(string file, YamlMappingNode node)
+    YamlMap(YamlText text, YamlMappingNode node)
     {
-        File = file;
+        this.text = text;
         Node = node;
     }
 
-    public string File { get; }
+    public string File => text.File;
     public YamlMappingNode Node { get; }
-    public int Line => LineOf(Node);
+    public int Line => YamlText.LineOf(Node);
 
-    public static YamlMap Parse(string file, string text)
+    /// <summary>A whole file whose top is a mapping of keys.</summary>
+    public static YamlMap Parse(string file, string content)
     {
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(new StringReader(text));
-        }
-        catch (YamlException e)
-        {
-            throw new ContentException(file, (int)e.Start.Line, e.InnerException?.Message ?? e.Message);
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
-            throw new ContentException(file, 1, "expected a mapping of keys at the top of the file");
-        return new YamlMap(file, root);
+        var text = YamlText.Parse(content, file);
+        return text.Root is YamlMappingNode root
+            ? new YamlMap(text, root)
+            : throw new ContentException(file, 1, "expected a mapping of keys at the top of the file");
     }
 
-    public static int LineOf(YamlNode node) => (int)node.Start.Line;
-
-    public ContentException Error(YamlNode node, string message) => new(File, LineOf(node), message);
+    public ContentException Error(YamlNode node, string message) => text.Error(node, message);
 
     public bool Has(string key) => Find(key) is not null;
 
@@ -94,11 +85,11 @@ internal sealed class YamlMap
     {
         var node = Find(key);
         if (node is null) return null;
-        return node is YamlMappingNode map ? new YamlMap(File, map) : throw Error(node, $"'{key}' must be a mapping of keys");
+        return node is YamlMappingNode map ? new YamlMap(text, map) : throw Error(node, $"'{key}' must be a mapping of keys");
     }
 
     public YamlMap MapOf(YamlNode node, string what) =>
-        node is YamlMappingNode map ? new YamlMap(File, map) : throw Error(node, $"{what} must be a mapping of keys");
+        node is YamlMappingNode map ? new YamlMap(text, map) : throw Error(node, $"{what} must be a mapping of keys");
 
     public YamlSequenceNode? List(string key)
     {
