@@ -20,6 +20,31 @@ public sealed class HeadlessRunTests : IDisposable
         return result;
     }
 
+    JsonElement GameFigures(string name, params string[] args)
+    {
+        Run([.. args, "--stats", FileIn(name)]);
+        return JsonDocument.Parse(File.ReadAllText(FileIn(name))).RootElement.GetProperty("game");
+    }
+
+    [Fact]
+    public void TheGameFiguresShowTheRunFromItsFirstFramesToADeathAtTheCheckpoint()
+    {
+        var start = GameFigures("start.json", "--headless", "--frames", "30", "--scene", "level1");
+        Assert.Equal(JsonValueKind.Null, start.GetProperty("lastCheckpointX").ValueKind);
+        Assert.Equal(0, start.GetProperty("deaths").GetInt32());
+        Assert.Equal("Normal", start.GetProperty("vulkaron").GetProperty("phase").GetString());
+
+        // Walk past the start flag and stand until the meter runs dry; the level restarts at the flag.
+        File.WriteAllText(FileIn("stand.txt"), "0 down <Keyboard>/rightArrow\n200 up <Keyboard>/rightArrow\n");
+        var died = GameFigures("died.json", "--headless", "--frames", "3600", "--scene", "level1", "--seed", "3", "--input", FileIn("stand.txt"));
+        float checkpoint = died.GetProperty("lastCheckpointX").GetSingle();
+        Assert.Equal(1, died.GetProperty("deaths").GetInt32());
+        Assert.Equal(1, died.GetProperty("playCount").GetInt32());
+        Assert.Equal(checkpoint, died.GetProperty("vulkaron").GetProperty("x").GetSingle(), 3);
+        Assert.Equal(0, died.GetProperty("destroyed").GetProperty("total").GetInt32());
+        Assert.Equal("NotJumping", died.GetProperty("vulkaron").GetProperty("jumpPhase").GetString());
+    }
+
     [Fact]
     public void AHeadlessRunWritesItsStats()
     {
