@@ -1,0 +1,50 @@
+using Rampolux.Platform;
+using Rampolux.Platform.Audio;
+using Rampolux.Platform.Rendering;
+
+namespace Rampolux.Game.Tests.Play;
+
+public class ZarnLookTests : LevelPlay
+{
+    static Color ColorOf(string path) => Find(path).GetComponent<SpriteRenderer>()!.color;
+
+    static void AssertColor(Color expected, Color actual) =>
+        Assert.True(expected.Approximately(actual, 1e-3f), $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_full_meter_turns_the_street_into_silhouettes_under_a_red_sky_with_a_roar_and_gives_it_back()
+    {
+        Open("level1", "walk_to_first_building");
+        Play(400); // in front of the apartment, footsteps died away
+        const string apartment = "Buildings/Apartment 1/Complete";
+        Assert.True(Find(apartment).GetComponent<SpriteRenderer>()!.isVisible);
+        AssertColor(Color.white, ColorOf(apartment));
+        Assert.Equal(0f, ColorOf("Main Camera/Zarn Sky").a);
+        var monsterSprites = Monster.GetComponentsInChildren<SpriteRenderer>();
+        var monsterColors = monsterSprites.Select(r => r.color).ToArray();
+
+        int voices = AudioSystem.PlayingVoices;
+        Meter.ApplyDelta(Meter.fullMeter);
+        Play(1);
+        Assert.True(Meter.IsInZarnPhase());
+        Assert.Equal(voices + 1, AudioSystem.PlayingVoices); // the roar
+
+        Play(60); // halfway in
+        Meter.IsInZarnPhaseTransition(out float p);
+        Assert.InRange(p, 0.4f, 0.6f);
+        AssertColor(new Color(1f - p, 1f - p, 1f - p, 1f), ColorOf(apartment));
+
+        Play(120); // holding
+        AssertColor(Color.black, ColorOf(apartment));
+        AssertColor(Color.black, ColorOf("Street/Tile 9"));
+        AssertColor(Color.black, ColorOf("Near Skyline/Near Skyline 2"));
+        AssertColor(Color.black, ColorOf("Props/Lamp 1"));
+        AssertColor(Color.white, ColorOf("Main Camera/Zarn Sky"));
+        Assert.Equal(monsterColors, monsterSprites.Select(r => r.color).ToArray());
+
+        PlayUntil(() => !Meter.IsInZarnPhase(), 60 * 12, "the phase ends");
+        AssertColor(Color.white, ColorOf(apartment));
+        AssertColor(Color.white, ColorOf("Street/Tile 9"));
+        Assert.Equal(0f, ColorOf("Main Camera/Zarn Sky").a);
+    }
+}
