@@ -20,7 +20,10 @@ public class ZarnLookTests : LevelPlay
         Assert.True(Find(apartment).GetComponent<SpriteRenderer>()!.isVisible);
         AssertColor(Color.white, ColorOf(apartment));
         Assert.Equal(0f, ColorOf("Main Camera/Zarn Sky").a);
-        var monsterSprites = Monster.GetComponentsInChildren<SpriteRenderer>();
+        var glows = Monster.GetComponentsInChildren<SpriteRenderer>().Where(r => r.name == "Zarn Glow").ToArray();
+        Assert.Equal(2, glows.Length);
+        Assert.All(glows, g => Assert.Equal(0f, g.color.a));
+        var monsterSprites = Monster.GetComponentsInChildren<SpriteRenderer>().Except(glows).ToArray();
         var monsterColors = monsterSprites.Select(r => r.color).ToArray();
 
         int voices = AudioSystem.PlayingVoices;
@@ -40,11 +43,13 @@ public class ZarnLookTests : LevelPlay
         AssertColor(Color.black, ColorOf("Near Skyline/Near Skyline 2"));
         AssertColor(Color.black, ColorOf("Props/Lamp 1"));
         AssertColor(Color.white, ColorOf("Main Camera/Zarn Sky"));
-        Assert.Equal(monsterColors, monsterSprites.Select(r => r.color).ToArray());
+        Assert.Equal(monsterColors, monsterSprites.Select(r => r.color).ToArray()); // the monster stays itself
+        Assert.All(glows, g => AssertColor(Color.white, g.color)); // with glowing eyes and mouth
 
         PlayUntil(() => !Meter.IsInZarnPhase(), 60 * 12, "the phase ends");
         AssertColor(Color.white, ColorOf(apartment));
         AssertColor(Color.white, ColorOf("Street/Tile 9"));
         Assert.Equal(0f, ColorOf("Main Camera/Zarn Sky").a);
+        Assert.All(glows, g => Assert.Equal(0f, g.color.a));
     }
 }
