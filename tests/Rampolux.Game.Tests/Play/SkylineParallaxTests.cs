@@ -48,8 +48,12 @@ public class SkylineParallaxTests : LevelPlay
             Play(1);
             float cameraMove = camera.transform.position.X - cameraBefore;
             streetShift -= cameraMove;
-            nearShift += ScreenShift(nearBefore, near.position.X, cameraMove);
-            farShift += ScreenShift(farBefore, far.position.X, cameraMove);
+            float nearStep = ScreenShift(nearBefore, near.position.X, cameraMove), farStep = ScreenShift(farBefore, far.position.X, cameraMove);
+            nearShift += nearStep;
+            farShift += farStep;
+            // Also in the frames where a layer steps back by a tile: the picture never jumps.
+            Assert.True(MathF.Abs(nearStep + 0.5f * cameraMove) < 1e-3f && MathF.Abs(farStep + 0.2f * cameraMove) < 1e-3f,
+                $"frame {FrameIndex}: the camera moved {cameraMove:0.0000}, the near skyline's picture {nearStep:0.0000}, the far one's {farStep:0.0000}");
 
             float left = camera.ViewportToWorldPoint(Vector3.Zero).X, right = camera.ViewportToWorldPoint(Vector3.One).X;
             Assert.True(Covers(farTiles, left, right, out var farSpans), $"frame {FrameIndex}: the far skyline {farSpans} leaves a gap in the view [{left:0.00}, {right:0.00}]");
