@@ -40,7 +40,8 @@ public class ZarnLookTests : LevelPlay
         Play(120); // holding
         AssertColor(Color.black, ColorOf(apartment));
         AssertColor(Color.black, ColorOf("Street/Tile 9"));
-        AssertColor(Color.black, ColorOf("Near Skyline/Near Skyline 2"));
+        AssertColor(Color.black, ColorOf("Near Skyline"));
+        AssertColor(Color.black, ColorOf("Far Skyline"));
         AssertColor(Color.black, ColorOf("Props/Lamp 1"));
         AssertColor(Color.white, ColorOf("Main Camera/Zarn Sky"));
         Assert.Equal(monsterColors, monsterSprites.Select(r => r.color).ToArray()); // the monster stays itself
