@@ -3,40 +3,83 @@ namespace Rampolux.Platform;
 /// <summary>
 /// An ordered list of handlers. Subscribing appends; unsubscribing removes the most recent equal
 /// handler (same operation on the same object). A raise calls the handlers that were subscribed
-/// when it began, so handlers may subscribe and unsubscribe while it runs. Raising allocates nothing.
+/// when it began, so handlers may subscribe and unsubscribe while it runs. Raising allocates
+/// nothing, and neither do subscriptions outside a raise once the list has grown to its size.
 /// </summary>
 public abstract class CallbackListBase<THandler> where THandler : Delegate
 {
-    protected THandler[] handlers = [];
+    THandler?[] handlers = [];
+    int count;
+    int raising;
+    // The array a raise in progress walks: a change during a raise copies it first.
+    THandler?[]? walked;
 
-    public int Count => handlers.Length;
+    public int Count => count;
 
     public void Subscribe(THandler handler)
     {
-        var next = new THandler[handlers.Length + 1];
-        handlers.CopyTo(next, 0);
-        next[^1] = handler;
-        handlers = next;
+        if (count == handlers.Length) handlers = Resized(Math.Max(4, count * 2));
+        else SeparateFromRaise();
+        handlers[count++] = handler;
     }
 
     public void Unsubscribe(THandler handler)
     {
-        int index = Array.LastIndexOf(handlers, handler);
+        if (count == 0) return;
+        int index = Array.LastIndexOf(handlers, handler, count - 1, count);
         if (index < 0) return;
-        var next = new THandler[handlers.Length - 1];
-        Array.Copy(handlers, 0, next, 0, index);
-        Array.Copy(handlers, index + 1, next, index, handlers.Length - index - 1);
-        handlers = next;
+        SeparateFromRaise();
+        Array.Copy(handlers, index + 1, handlers, index, count - index - 1);
+        handlers[--count] = null;
     }
 
-    public void Clear() => handlers = [];
+    public void Clear()
+    {
+        SeparateFromRaise();
+        Array.Clear(handlers, 0, count);
+        count = 0;
+    }
+
+    /// <summary>The handlers to call, as they are when the raise begins; pair with <see cref="EndRaise"/>.</summary>
+    protected THandler?[] BeginRaise(out int handlerCount)
+    {
+        raising++;
+        walked = handlers;
+        handlerCount = count;
+        return handlers;
+    }
+
+    protected void EndRaise()
+    {
+        if (--raising == 0) walked = null;
+    }
+
+    void SeparateFromRaise()
+    {
+        if (walked == handlers && count > 0) handlers = Resized(handlers.Length);
+    }
+
+    THandler?[] Resized(int length)
+    {
+        var next = new THandler?[length];
+        Array.Copy(handlers, next, count);
+        return next;
+    }
 }
 
 public sealed class CallbackList : CallbackListBase<Action>
 {
     public void Raise()
     {
-        foreach (var handler in handlers) handler();
+        var handlers = BeginRaise(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) handlers[i]!();
+        }
+        finally
+        {
+            EndRaise();
+        }
     }
 }
 
@@ -44,6 +87,14 @@ public sealed class CallbackList<T> : CallbackListBase<Action<T>>
 {
     public void Raise(T value)
     {
-        foreach (var handler in handlers) handler(value);
+        var handlers = BeginRaise(out int count);
+        try
+        {
+            for (int i = 0; i < count; i++) handlers[i]!(value);
+        }
+        finally
+        {
+            EndRaise();
+        }
     }
 }

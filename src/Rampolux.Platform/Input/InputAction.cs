@@ -154,17 +154,26 @@ public sealed class ActionCallbackList : CallbackListBase<Action<InputAction.Cal
 {
     internal void Raise(InputAction.CallbackContext context)
     {
-        foreach (var handler in handlers)
+        var handlers = BeginRaise(out int count);
+        try
         {
-            try
+            for (int i = 0; i < count; i++)
             {
-                handler(context);
+                var handler = handlers[i]!;
+                try
+                {
+                    handler(context);
+                }
+                catch (Exception e)
+                {
+                    if (handler.Target is Component component) Engine.Report(e, component);
+                    else Log.Exception(e, context.action.ToString());
+                }
             }
-            catch (Exception e)
-            {
-                if (handler.Target is Component component) Engine.Report(e, component);
-                else Log.Exception(e, context.action.ToString());
-            }
+        }
+        finally
+        {
+            EndRaise();
         }
     }
 }

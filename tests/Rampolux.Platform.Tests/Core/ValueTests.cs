@@ -46,10 +46,54 @@ public class CallbackListTests
     }
 
     [Fact]
-    public void Raising_an_empty_list_does_nothing()
+    public void Raising_or_unsubscribing_from_an_empty_list_does_nothing()
     {
-        new CallbackList().Raise();
+        var list = new CallbackList();
+        list.Raise();
+        list.Unsubscribe(Raising_or_unsubscribing_from_an_empty_list_does_nothing);
         new CallbackList<float>().Raise(1f);
+        Assert.Equal(0, list.Count);
+    }
+
+    [Fact]
+    public void Subscribing_and_unsubscribing_outside_a_raise_allocates_nothing_once_grown()
+    {
+        var list = new CallbackList<float>();
+        Action<float> first = _ => { }, second = _ => { };
+        list.Subscribe(first);
+        list.Subscribe(second);
+        list.Unsubscribe(first);
+        list.Unsubscribe(second);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            list.Subscribe(first);
+            list.Subscribe(second);
+            list.Raise(i);
+            list.Unsubscribe(first);
+            list.Unsubscribe(second);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_raise_inside_a_raise_sees_the_changes_made_before_it()
+    {
+        var journal = new List<string>();
+        var list = new CallbackList();
+        bool nested = false;
+        void Outer()
+        {
+            journal.Add("outer");
+            if (nested) return;
+            nested = true;
+            list.Subscribe(() => journal.Add("late"));
+            list.Raise();
+        }
+        list.Subscribe(Outer);
+        list.Raise();
+        Assert.Equal(["outer", "outer", "late"], journal);
     }
 }
 
