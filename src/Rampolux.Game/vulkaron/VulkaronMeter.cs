@@ -104,19 +104,19 @@ public sealed class VulkaronMeter : Component
     {
         if (onZarnEnter.WiredCount == 0) return;
         if (currentPhase == Phases.Zarn) onZarnEnter.Invoke();
-        this.onZarnEnter.Subscribe(onZarnEnter.Invoke);
+        this.onZarnEnter.Subscribe(onZarnEnter.Handler);
     }
 
     public void RegisterZarnExitEvent(ConfiguredEvent onZarnExit)
     {
         if (onZarnExit.WiredCount == 0) return;
         if (currentPhase != Phases.Zarn) onZarnExit.Invoke();
-        this.onZarnExit.Subscribe(onZarnExit.Invoke);
+        this.onZarnExit.Subscribe(onZarnExit.Handler);
     }
 
-    public void UnregisterZarnEnterEvent(ConfiguredEvent onZarnEnter) => this.onZarnEnter.Unsubscribe(onZarnEnter.Invoke);
+    public void UnregisterZarnEnterEvent(ConfiguredEvent onZarnEnter) => this.onZarnEnter.Unsubscribe(onZarnEnter.Handler);
 
-    public void UnregisterZarnExitEvent(ConfiguredEvent onZarnExit) => this.onZarnExit.Unsubscribe(onZarnExit.Invoke);
+    public void UnregisterZarnExitEvent(ConfiguredEvent onZarnExit) => this.onZarnExit.Unsubscribe(onZarnExit.Handler);
 
     public void RegisterZarnTransactionEvent(Action<float> onZarnTransition)
     {

@@ -5,6 +5,11 @@ public sealed class ConfiguredEvent
 {
     readonly List<Action> wired = [];
 
+    public ConfiguredEvent() => Handler = Invoke;
+
+    /// <summary>A handler that raises this event, made once, so code can subscribe and unsubscribe it without allocating.</summary>
+    public Action Handler { get; }
+
     public int WiredCount => wired.Count;
 
     public void Wire(Action callback) => wired.Add(callback);
