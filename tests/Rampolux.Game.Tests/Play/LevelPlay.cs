@@ -1,6 +1,7 @@
 using Rampolux.Core;
 using Rampolux.Desktop;
 using Rampolux.Platform;
+using Rampolux.Platform.Audio;
 using Rampolux.Platform.UI;
 using Rampolux.Vulkaron;
 
@@ -37,9 +38,10 @@ public abstract class LevelPlay : IDisposable
 
     /// <summary>
     /// Opens a scene of the build list and arms a script (frames count from the scene's first frame);
-    /// `touchControls` is the host's --touch-controls (the headless host has no touch screen).
+    /// `touchControls` is the host's --touch-controls (the headless host has no touch screen);
+    /// `audioOut` is its --audio-out, complete once the session is closed.
     /// </summary>
-    protected void Open(string scene, string? scriptName = null, bool touchControls = false)
+    protected void Open(string scene, string? scriptName = null, bool touchControls = false, string? audioOut = null)
     {
         Assets.Clear();
         Layers.Reset();
@@ -50,8 +52,16 @@ public abstract class LevelPlay : IDisposable
             Seed = Seed,
             InputFile = scriptName is null ? null : ScriptPath(scriptName),
             TouchControls = touchControls,
+            AudioOutFile = audioOut,
         });
         frame = 0;
+    }
+
+    /// <summary>Ends the session: its WAV file is written out.</summary>
+    protected void Close()
+    {
+        session?.Dispose();
+        session = null;
     }
 
     /// <summary>Frames played since the scene opened.</summary>
@@ -88,6 +98,15 @@ public abstract class LevelPlay : IDisposable
     protected static SceneObject Monster => SceneObject.FindWithTag("Player")!;
     protected static VulkaronMeter Meter => Monster.GetComponent<VulkaronMeter>()!;
     protected static float MonsterX => Monster.transform.position.X;
+
+    /// <summary>The source of a running effect (started with an id and not yet stopped) playing this clip.</summary>
+    protected static AudioSource? Effect(string clipName)
+    {
+        var manager = SoundManager.Instance!;
+        foreach (var source in manager.GetComponentsInChildren<AudioSource>())
+            if (source.clip?.name == clipName && manager.HasSoundEffect(source.sceneObject.id)) return source;
+        return null;
+    }
 
     protected static SceneObject Find(string path)
     {
