@@ -5,26 +5,115 @@ using Rampolux.Vulkaron;
 
 namespace Rampolux;
 
-/// <summary>What a run shows of the game in its stats: the monster, what it destroyed, its deaths, its progress.</summary>
+/// <summary>
+/// What a run shows of the game in its stats: the monster, what it destroyed, its deaths, its
+/// progress, and the figures of every level finished.
+/// </summary>
 public static class GameFigures
 {
+    static readonly List<LevelResult> levelResults = [];
+    static LevelRun? levelRun;
+    static int gameStart;
+
     public static int DestroyedBuildings { get; private set; }
+    public static int DestroyedEnemies { get; private set; }
     public static int DestroyedTotal { get; private set; }
     public static int Deaths { get; private set; }
 
-    public static void Reset() => DestroyedBuildings = DestroyedTotal = Deaths = 0;
+    /// <summary>Every level finished since the program started, in order.</summary>
+    public static IReadOnlyList<LevelResult> LevelResults => levelResults;
 
-    /// <summary>Adds the figures to the stats under "game".</summary>
-    public static void Install() => StatsContributors.Add("game", Report);
+    public static void Reset()
+    {
+        DestroyedBuildings = DestroyedEnemies = DestroyedTotal = Deaths = 0;
+        levelResults.Clear();
+        levelRun = null;
+        gameStart = 0;
+    }
+
+    /// <summary>Adds the figures to the stats under "game"; a session starts counting afresh.</summary>
+    public static void Install()
+    {
+        Reset();
+        StatsContributors.Add("game", Report);
+    }
 
     internal static void CountDestroyed(Health health)
     {
         if (health.sceneObject.GetComponent<Enemy.Projectile>() is not null) return; // a shot spent on the monster
         DestroyedTotal++;
         if (health.transform.parent?.sceneObject.GetComponent<Destroyable.Building>() is not null) DestroyedBuildings++;
+        else if (IsEnemy(health.sceneObject)) DestroyedEnemies++;
     }
 
     internal static void CountDeath() => Deaths++;
+
+    /// <summary>A new game from the main menu: the end screen counts the levels finished from here on.</summary>
+    public static void StartNewRun()
+    {
+        gameStart = levelResults.Count;
+        levelRun = null;
+    }
+
+    /// <summary>
+    /// The active level scene is being played. Its figures count from its first start: restarts
+    /// after a death (the same scene again) keep counting into the same level.
+    /// </summary>
+    public static void BeginLevel()
+    {
+        var scene = SceneManager.activeScene;
+        if (levelRun is { } run && run.buildIndex == scene.buildIndex) return;
+        levelRun = new LevelRun(scene.buildIndex, scene.name, Tally.Now(), Time.timeAsDouble);
+    }
+
+    /// <summary>The active level is finished: its figures join the results, once however often its end is reached.</summary>
+    public static LevelResult FinishLevel()
+    {
+        BeginLevel();
+        var run = levelRun!;
+        if (run.result is { } done) return done;
+        var figures = Tally.Now() - run.start;
+        run.result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
+        levelResults.Add(run.result);
+        return run.result;
+    }
+
+    /// <summary>The last level finished, or nothing yet.</summary>
+    public static LevelResult? LastLevel => levelResults.Count > 0 ? levelResults[^1] : null;
+
+    /// <summary>The figures of the levels finished in the game since the main menu, added up under the name "game".</summary>
+    public static LevelResult GameTotals()
+    {
+        var total = new LevelResult("game", 0, 0, 0, 0f);
+        for (int i = gameStart; i < levelResults.Count; i++) total += levelResults[i];
+        return total;
+    }
+
+    static bool IsEnemy(SceneObject obj)
+    {
+        if (obj.tag == "Helicopter") return true;
+        foreach (var component in obj.Components)
+            if (component.GetType().Namespace?.StartsWith("Rampolux.Enemy.", StringComparison.Ordinal) == true) return true;
+        return false;
+    }
+
+    /// <summary>The counters at one moment.</summary>
+    readonly record struct Tally(int buildings, int enemies, int deaths)
+    {
+        public static Tally Now() => new(DestroyedBuildings, DestroyedEnemies, Deaths);
+
+        public static Tally operator -(Tally a, Tally b) => new(a.buildings - b.buildings, a.enemies - b.enemies, a.deaths - b.deaths);
+    }
+
+    /// <summary>The level being played: where its figures started, and its result once finished.</summary>
+    sealed class LevelRun(int buildIndex, string scene, Tally start, double startTime)
+    {
+        public readonly int buildIndex = buildIndex;
+        public readonly string scene = scene;
+        public readonly Tally start = start;
+        public readonly double startTime = startTime;
+        public LevelResult? result;
+    }
 
     /// <summary>The figures as plain dictionaries, for the stats file.</summary>
     public static object Report()
@@ -44,10 +133,28 @@ public static class GameFigures
                 ["phase"] = meter?.CurrentPhase.ToString(),
                 ["jumpPhase"] = movement?.CurrentJumpPhase.ToString(),
             },
-            ["destroyed"] = new Dictionary<string, int> { ["buildings"] = DestroyedBuildings, ["total"] = DestroyedTotal },
+            ["destroyed"] = new Dictionary<string, int> { ["buildings"] = DestroyedBuildings, ["enemies"] = DestroyedEnemies, ["total"] = DestroyedTotal },
             ["deaths"] = Deaths,
+            ["levelsCompleted"] = levelResults.Count,
+            ["levelResults"] = levelResults.ConvertAll(r => r.Report()),
             ["lastCheckpointX"] = float.IsNegativeInfinity(lastCheckpoint) ? null : lastCheckpoint,
             ["playCount"] = levelManager?.GetPlayCount() ?? 0,
         };
     }
+}
+
+/// <summary>What the monster did in one finished level (or, added up, in several).</summary>
+public sealed record LevelResult(string scene, int buildings, int enemies, int deaths, float seconds)
+{
+    public static LevelResult operator +(LevelResult a, LevelResult b) =>
+        new(a.scene, a.buildings + b.buildings, a.enemies + b.enemies, a.deaths + b.deaths, a.seconds + b.seconds);
+
+    public Dictionary<string, object> Report() => new()
+    {
+        ["scene"] = scene,
+        ["buildings"] = buildings,
+        ["enemies"] = enemies,
+        ["deaths"] = deaths,
+        ["seconds"] = seconds,
+    };
 }
