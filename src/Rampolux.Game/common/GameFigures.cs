@@ -5,14 +5,20 @@ using Rampolux.Vulkaron;
 
 namespace Rampolux;
 
-/// <summary>What a run shows of the game in its stats: the monster, what it destroyed, its deaths, its progress.</summary>
+/// <summary>What a run shows of the game in its stats: the monster, what it destroyed, its deaths, its progress, the camera's shakes.</summary>
 public static class GameFigures
 {
     public static int DestroyedBuildings { get; private set; }
     public static int DestroyedTotal { get; private set; }
     public static int Deaths { get; private set; }
+    public static int Shakes { get; private set; }
+    public static float ShakeSeconds { get; private set; }
 
-    public static void Reset() => DestroyedBuildings = DestroyedTotal = Deaths = 0;
+    public static void Reset()
+    {
+        DestroyedBuildings = DestroyedTotal = Deaths = Shakes = 0;
+        ShakeSeconds = 0f;
+    }
 
     /// <summary>Adds the figures to the stats under "game".</summary>
     public static void Install() => StatsContributors.Add("game", Report);
@@ -25,6 +31,10 @@ public static class GameFigures
     }
 
     internal static void CountDeath() => Deaths++;
+
+    internal static void CountShake() => Shakes++;
+
+    internal static void AddShakeTime(float seconds) => ShakeSeconds += seconds;
 
     /// <summary>The figures as plain dictionaries, for the stats file.</summary>
     public static object Report()
@@ -46,6 +56,7 @@ public static class GameFigures
             },
             ["destroyed"] = new Dictionary<string, int> { ["buildings"] = DestroyedBuildings, ["total"] = DestroyedTotal },
             ["deaths"] = Deaths,
+            ["camera"] = new Dictionary<string, object> { ["shakes"] = Shakes, ["shakeSeconds"] = ShakeSeconds },
             ["lastCheckpointX"] = float.IsNegativeInfinity(lastCheckpoint) ? null : lastCheckpoint,
             ["playCount"] = levelManager?.GetPlayCount() ?? 0,
         };
