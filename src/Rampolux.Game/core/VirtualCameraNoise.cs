@@ -17,7 +17,7 @@ public sealed class VirtualCameraNoise : Component
     public void UpdateNoise(float amplitudeGain, float frequencyGain)
     {
         if (cameraNoise is null) return;
-        cameraNoise.m_AmplitudeGain = amplitudeGain;
-        cameraNoise.m_FrequencyGain = frequencyGain;
+        cameraNoise.amplitudeGain = amplitudeGain;
+        cameraNoise.frequencyGain = frequencyGain;
     }
 }

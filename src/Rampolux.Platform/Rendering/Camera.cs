@@ -58,10 +58,10 @@ public sealed class Camera : Component
     /// transform, its conversions and what it counts as visible stay where the virtual camera put it,
     /// so a shaking screen never moves anything in play.
     /// </summary>
-    public Vector2 shakeOffset { get; internal set; }
+    public Vector2 ShakeOffset { get; internal set; }
 
-    /// <summary>The noise's roll in degrees, drawn only, like <see cref="shakeOffset"/>.</summary>
-    public float shakeRoll { get; internal set; }
+    /// <summary>The noise's roll in degrees, drawn only, like <see cref="ShakeOffset"/>.</summary>
+    public float ShakeRoll { get; internal set; }
 
     /// <summary>The viewport in screen pixels (origin at the bottom left).</summary>
     public Rect pixelRect
@@ -181,9 +181,9 @@ public sealed class Camera : Component
         return new Vector2(c.X, c.Y);
     }
 
-    Vector2 DrawnCentre() => SteadyCentre() + shakeOffset;
+    Vector2 DrawnCentre() => SteadyCentre() + ShakeOffset;
 
-    float DrawnRoll() => Roll() + shakeRoll * (MathF.PI / 180f);
+    float DrawnRoll() => Roll() + ShakeRoll * (MathF.PI / 180f);
 
     static float AspectOf(PixelRect p) => p.height > 0 ? p.width / (float)p.height : 1f;
 

@@ -37,7 +37,7 @@ public sealed class CameraBrain : Component
         if (outputCamera is null || outputCamera.IsDestroyed || vcam is null)
         {
             live = null;
-            if (outputCamera is not null) (outputCamera.shakeOffset, outputCamera.shakeRoll) = (Vector2.Zero, 0f);
+            if (outputCamera is not null) (outputCamera.ShakeOffset, outputCamera.ShakeRoll) = (Vector2.Zero, 0f);
             return;
         }
         bool cut = vcam != live;
@@ -57,8 +57,8 @@ public sealed class CameraBrain : Component
         var cameraTransform = outputCamera.transform;
         cameraTransform.position = new Vector3(placed.X, placed.Y, cameraTransform.position.Z);
         cameraTransform.rotation = vcam.transform.rotation;
-        outputCamera.shakeOffset = shake;
-        outputCamera.shakeRoll = roll;
-        outputCamera.orthographicSize = vcam.m_Lens.OrthographicSize;
+        outputCamera.ShakeOffset = shake;
+        outputCamera.ShakeRoll = roll;
+        outputCamera.orthographicSize = vcam.lens.orthographicSize;
     }
 }

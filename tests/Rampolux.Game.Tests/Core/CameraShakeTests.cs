@@ -41,15 +41,15 @@ public class CameraShakeTests : GameTest
         }
     }
 
-    (float amplitude, float frequency) Gains => (noise.m_AmplitudeGain, noise.m_FrequencyGain);
+    (float amplitude, float frequency) Gains => (noise.amplitudeGain, noise.frequencyGain);
 
     [Fact]
     public void A_new_virtual_camera_starts_still()
     {
         Assert.Equal((0f, 0f), Gains);
         Frames(30);
-        Assert.Equal(Vector2.Zero, camera.shakeOffset);
-        Assert.Equal(0f, camera.shakeRoll);
+        Assert.Equal(Vector2.Zero, camera.ShakeOffset);
+        Assert.Equal(0f, camera.ShakeRoll);
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class CameraShakeTests : GameTest
             Assert.Equal(Amplitude.Evaluate(time), Gains.amplitude, 4);
             // The frequency curve is shorter: past its end it holds its last value, 0.
             Assert.Equal(time >= 0.3f ? 0f : Frequency.Evaluate(time), Gains.frequency, 4);
-            seen.Add(camera.shakeOffset);
+            seen.Add(camera.ShakeOffset);
         }
 
         Assert.True(time >= 0.5f - 1e-4f, $"the shake ended early, at {time}");
@@ -79,8 +79,8 @@ public class CameraShakeTests : GameTest
         for (int i = 0; i < 20; i++)
         {
             Frames(1);
-            Assert.Equal(Vector2.Zero, camera.shakeOffset);
-            Assert.Equal(0f, camera.shakeRoll);
+            Assert.Equal(Vector2.Zero, camera.ShakeOffset);
+            Assert.Equal(0f, camera.ShakeRoll);
         }
     }
 

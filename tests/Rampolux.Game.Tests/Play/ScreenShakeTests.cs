@@ -21,13 +21,13 @@ public class ScreenShakeTests : LevelPlay
         while (FrameIndex < Frames)
         {
             Play(1);
-            strongest = MathF.Max(strongest, camera.shakeOffset.Length());
+            strongest = MathF.Max(strongest, camera.ShakeOffset.Length());
             if (wasShaking && !shake.isShaking)
             {
                 ended++;
                 Play(1);
-                Assert.Equal(Vector2.Zero, camera.shakeOffset);
-                Assert.Equal(0f, camera.shakeRoll);
+                Assert.Equal(Vector2.Zero, camera.ShakeOffset);
+                Assert.Equal(0f, camera.ShakeRoll);
             }
             wasShaking = shake.isShaking;
         }

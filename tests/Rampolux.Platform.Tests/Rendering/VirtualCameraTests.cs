@@ -27,7 +27,7 @@ public class VirtualCameraTests : RenderingTest
     Vector2 CameraXY => new(camera.transform.position.X, camera.transform.position.Y);
 
     /// <summary>Where the picture is drawn from: the camera's place plus the noise's shake.</summary>
-    Vector2 DrawnXY => CameraXY + camera.shakeOffset;
+    Vector2 DrawnXY => CameraXY + camera.ShakeOffset;
 
     [Theory]
     [InlineData(0.5f, 1)]
@@ -97,7 +97,7 @@ public class VirtualCameraTests : RenderingTest
         low.transform.position = new Vector3(-20f, 0f, 0f);
         var high = Virtual("high", 20);
         high.transform.position = new Vector3(20f, 3f, 0f);
-        high.m_Lens.OrthographicSize = 7f;
+        high.lens.orthographicSize = 7f;
         Frames(1);
 
         Assert.Same(high, brain.ActiveVirtualCamera);
@@ -123,14 +123,14 @@ public class VirtualCameraTests : RenderingTest
         var vcam = Virtual("still", 10);
         vcam.transform.position = new Vector3(2f, 1f, 0f);
         var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        noise.m_AmplitudeGain = 0f;
-        noise.m_FrequencyGain = 0f;
+        noise.amplitudeGain = 0f;
+        noise.frequencyGain = 0f;
 
         for (int i = 0; i < 120; i++)
         {
             Frames(1);
             Assert.Equal(new Vector2(2f, 1f), DrawnXY);
-            Assert.Equal(0f, camera.shakeRoll);
+            Assert.Equal(0f, camera.ShakeRoll);
             Assert.Equal(Quaternion.Identity, camera.transform.rotation);
         }
     }
@@ -140,8 +140,8 @@ public class VirtualCameraTests : RenderingTest
     {
         var vcam = Virtual("shaky", 10);
         var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        noise.m_AmplitudeGain = 2f;
-        noise.m_FrequencyGain = 3f;
+        noise.amplitudeGain = 2f;
+        noise.frequencyGain = 3f;
         noise.positionAmplitude = new Vector2(0.2f, 0.1f);
         noise.seed = 7;
 
@@ -151,7 +151,7 @@ public class VirtualCameraTests : RenderingTest
         {
             Frames(1);
             path.Add(DrawnXY);
-            rolls.Add(camera.shakeRoll);
+            rolls.Add(camera.ShakeRoll);
             Assert.Equal(Vector2.Zero, CameraXY); // the shake is drawn only: the camera itself stays put
             Assert.Equal(Quaternion.Identity, camera.transform.rotation);
         }
@@ -168,9 +168,9 @@ public class VirtualCameraTests : RenderingTest
         var again = MainCamera();
         again.sceneObject.AddComponent<CameraBrain>();
         var repeat = Virtual("shaky", 10).sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        (repeat.m_AmplitudeGain, repeat.m_FrequencyGain, repeat.positionAmplitude, repeat.seed) = (2f, 3f, new Vector2(0.2f, 0.1f), 7);
+        (repeat.amplitudeGain, repeat.frequencyGain, repeat.positionAmplitude, repeat.seed) = (2f, 3f, new Vector2(0.2f, 0.1f), 7);
         Frames(60);
-        Assert.Equal(path[59], new Vector2(again.transform.position.X, again.transform.position.Y) + again.shakeOffset);
+        Assert.Equal(path[59], new Vector2(again.transform.position.X, again.transform.position.Y) + again.ShakeOffset);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class VirtualCameraTests : RenderingTest
         noise.seed = 3;
         SpriteAt("marker", Vector3.Zero);
         Frames(20);
-        Assert.NotEqual(Vector2.Zero, camera.shakeOffset);
+        Assert.NotEqual(Vector2.Zero, camera.ShakeOffset);
 
         Vector3 steadyCorner = camera.ScreenToWorldPoint(Vector3.Zero);
         Assert.Equal(Vector2.Zero, CameraXY);
@@ -194,12 +194,12 @@ public class VirtualCameraTests : RenderingTest
         Vector2 drawn = Vector2.Transform(Vector2.Zero, view.worldToViewport);
         Vector2 middle = new(view.viewport.width * 0.5f, view.viewport.height * 0.5f);
         Vector2 shift = (middle - drawn) / unit;
-        AssertNear(new Vector2(camera.shakeOffset.X, -camera.shakeOffset.Y), shift, 0.05f);
+        AssertNear(new Vector2(camera.ShakeOffset.X, -camera.ShakeOffset.Y), shift, 0.05f);
 
-        noise.m_AmplitudeGain = 0f;
+        noise.amplitudeGain = 0f;
         Frames(1);
-        Assert.Equal(Vector2.Zero, camera.shakeOffset);
-        Assert.Equal(0f, camera.shakeRoll);
+        Assert.Equal(Vector2.Zero, camera.ShakeOffset);
+        Assert.Equal(0f, camera.ShakeRoll);
         AssertNear(middle, Vector2.Transform(Vector2.Zero, Build()[0].worldToViewport), 1e-3f);
     }
 
