@@ -3,8 +3,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using IScriptedWindow = Rampolux.Platform.Input.IScriptedWindow;
 using Rampolux.Platform.UI;
+using IScriptedWindow = Rampolux.Platform.Input.IScriptedWindow;
 
 namespace Rampolux.Desktop.Window;
 
