@@ -8,7 +8,8 @@ namespace Rampolux;
 
 /// <summary>
 /// What a run shows of the game in its stats: the monster, what it destroyed, its deaths, its
-/// progress, the enemies and their shots. Figures add up over the whole run, across restarts.
+/// progress, the enemies and their shots, the camera's shakes. Figures add up over the whole run,
+/// across restarts.
 /// </summary>
 public static class GameFigures
 {
@@ -31,10 +32,13 @@ public static class GameFigures
     public static int EnemiesDestroyed { get; private set; }
     public static int ShotsFired { get; private set; }
     public static int ShotsHitMonster { get; private set; }
+    public static int Shakes { get; private set; }
+    public static float ShakeSeconds { get; private set; }
 
     public static void Reset()
     {
-        DestroyedBuildings = DestroyedTotal = Deaths = 0;
+        DestroyedBuildings = DestroyedTotal = Deaths = Shakes = 0;
+        ShakeSeconds = 0f;
         EnemiesPlaced = EnemiesAwake = EnemiesDestroyed = ShotsFired = ShotsHitMonster = 0;
         kinds.Clear();
     }
@@ -101,6 +105,10 @@ public static class GameFigures
         return ~lo;
     }
 
+    internal static void CountShake() => Shakes++;
+
+    internal static void AddShakeTime(float seconds) => ShakeSeconds += seconds;
+
     /// <summary>The figures as plain dictionaries, for the stats file.</summary>
     public static object Report()
     {
@@ -123,6 +131,7 @@ public static class GameFigures
             ["deaths"] = Deaths,
             ["enemies"] = EnemiesReport(),
             ["shots"] = new Dictionary<string, int> { ["fired"] = ShotsFired, ["hitMonster"] = ShotsHitMonster },
+            ["camera"] = new Dictionary<string, object> { ["shakes"] = Shakes, ["shakeSeconds"] = ShakeSeconds },
             ["lastCheckpointX"] = float.IsNegativeInfinity(lastCheckpoint) ? null : lastCheckpoint,
             ["playCount"] = levelManager?.GetPlayCount() ?? 0,
         };
