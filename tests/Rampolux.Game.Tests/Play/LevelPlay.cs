@@ -97,25 +97,55 @@ public abstract class LevelPlay : IDisposable
     /// <summary>Stands until the monster has come to rest.</summary>
     protected void StandStill() => PlayUntil(() => Monster.GetComponent<Rigidbody2D>()!.velocity == Vector2.Zero, 2f, "come to a stand");
 
-    /// <summary>Smashes with the hand, blow after blow as each ends, until the goal is met; the blows it took.</summary>
+    /// <summary>Smashes with the hand, blow after blow as each ends, until the goal is met (in the frame it is); the blows it took.</summary>
     protected int SmashUntil(Func<bool> done, string what, float maxSeconds = 20f)
     {
-        int blows = 0;
-        int limit = Frames(maxSeconds);
-        var animator = Monster.GetComponent<Animator>()!;
-        int start = frame;
+        int blows = 0, start = frame;
         while (!done())
         {
-            Assert.True(frame - start < limit, $"{what}: not within {maxSeconds} s ({blows} blows)");
-            Pad.Hold(PadButton.Smash);
-            Play(1);
-            Pad.Release(PadButton.Smash);
+            Assert.True(frame - start < Frames(maxSeconds), $"{what}: not within {maxSeconds} s ({blows} blows)");
+            Blow(done);
             blows++;
-            // The blow, then the arm back: the next press starts the next blow.
-            for (int i = 0; i < limit && !InAttack(animator) && !done(); i++) Play(1);
-            for (int i = 0; i < limit && InAttack(animator) && !done(); i++) Play(1);
         }
         return blows;
+    }
+
+    /// <summary>Smashes with the hand so many times, each blow to its end.</summary>
+    protected void Smash(int blows)
+    {
+        for (int i = 0; i < blows; i++) Blow(() => false);
+    }
+
+    // One press: the blow, then the arm back, so that the next press starts the next blow.
+    void Blow(Func<bool> stop)
+    {
+        var animator = Monster.GetComponent<Animator>()!;
+        Pad.Hold(PadButton.Smash);
+        Play(1);
+        Pad.Release(PadButton.Smash);
+        for (int i = 0; i < Frames(1f) && !InAttack(animator) && !stop(); i++) Play(1);
+        for (int i = 0; i < Frames(3f) && InAttack(animator) && !stop(); i++) Play(1);
+    }
+
+    /// <summary>Smashes the ground once and waits for the stomp to end.</summary>
+    protected void GroundSmash()
+    {
+        var animator = Monster.GetComponent<Animator>()!;
+        Pad.Hold(PadButton.GroundSmash);
+        Play(1);
+        Pad.Release(PadButton.GroundSmash);
+        PlayUntil(() => InAttack(animator), 0.5f, "the ground smash starts");
+        PlayUntil(() => !InAttack(animator), 3f, "the ground smash ends");
+    }
+
+    /// <summary>Charges a jump for so long, lets go, and waits until the monster is back on its feet.</summary>
+    protected void ChargedJump(float chargeSeconds)
+    {
+        Pad.Hold(PadButton.Jump);
+        Wait(chargeSeconds);
+        Pad.Release(PadButton.Jump);
+        PlayUntil(() => Sight.Movement.IsJumping() && Sight.Movement.CurrentJumpPhase != VulkaronMovement.JumpPhase.Charging, 0.5f, "take off");
+        PlayUntil(() => !Sight.Movement.IsJumping(), 5f, "land");
     }
 
     /// <summary>Fires the laser until the goal is met, aiming with the given button until its aim goal is met first.</summary>
