@@ -40,6 +40,9 @@ public sealed class LaserEmitter : Component
     LineRenderer beamLine = null!;
     VulkaronMeter? vulkaronMeter;
 
+    /// <summary>What the beam burns now, if anything (for a player that aims by what it sees).</summary>
+    public Health? Target => target;
+
     protected override void Awake()
     {
         beamLine = GetComponent<LineRenderer>()!;
