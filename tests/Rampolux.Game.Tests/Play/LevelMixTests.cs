@@ -1,4 +1,5 @@
 using Rampolux.Core;
+using Rampolux.Desktop.Autopilot;
 using Rampolux.Platform;
 using Rampolux.Platform.Audio;
 
@@ -28,15 +29,25 @@ public class LevelMixTests : LevelPlay
         return 20 * Math.Log10(Math.Sqrt(sum / data.Length));
     }
 
+    /// <summary>Presses pause (or resume) and plays until the game has stopped (or goes again).</summary>
+    void TogglePause(bool paused, string what)
+    {
+        Pad.Hold(PadButton.Pause);
+        PlayUntil(() => (Time.timeScale == 0f) == paused, 1f, what);
+        Pad.Release(PadButton.Pause);
+    }
+
     [Fact]
     public void A_fight_with_fists_falling_buildings_and_the_laser_never_clips()
     {
-        Open("level1", "smash_and_laser", audioOut: wavFile);
+        Open("level1", audioOut: wavFile);
         var apartment = HealthOf("Buildings/Apartment 1");
-        PlayUntil(apartment.IsDead, 480, "four smashes bring the apartment down");
-        PlayUntil(() => Effect("sfx/laser_loop") is not null, 120, "the laser fires at the shop");
-        PlayUntil(() => Effect("sfx/laser_loop") is null, 400, "the beam closes and its hum dies away");
-        Play(60);
+        WalkUpTo("Buildings/Apartment 1");
+        SmashUntil(apartment.IsDead, "smash the apartment until it falls");
+        GroundSmash();
+        var shop = HealthOf("Buildings/Shop 1");
+        FireLaserUntil(shop.IsDead, "burn the shop down with the laser", PadButton.Down, () => Sight.Laser!.Target == shop);
+        PlayUntil(() => Effect("sfx/laser_loop") is null, 1f, "the beam closes and its hum dies away");
         Close();
 
         var wav = Wav.Read(wavFile);
@@ -47,8 +58,9 @@ public class LevelMixTests : LevelPlay
     [Fact]
     public void The_laser_hums_no_more_than_six_decibels_over_the_music()
     {
-        Open("level1", "laser_pause");
-        PlayUntil(() => Effect("sfx/laser_loop") is not null, 400, "the laser fires");
+        Open("level1");
+        Pad.Hold(PadButton.Laser);
+        PlayUntil(() => Effect("sfx/laser_loop") is not null, 2f, "the laser fires");
         var hum = Effect("sfx/laser_loop")!;
 
         double music = LevelOf(MusicSource.clip!, MusicSource.volume), laser = LevelOf(hum.clip!, hum.volume);
@@ -57,28 +69,33 @@ public class LevelMixTests : LevelPlay
     }
 
     [Fact]
-    public void While_paused_only_the_music_is_heard_and_the_laser_hums_on_after_the_pause()
+    public void While_paused_the_laser_falls_silent_and_only_the_music_is_heard()
     {
-        Open("level1", "laser_pause", audioOut: wavFile);
-        PlayUntil(() => Effect("sfx/laser_loop") is not null, 400, "the laser fires");
-        Play(30);
-        PlayUntil(() => Time.timeScale == 0f, 200, "the game is paused while the laser hums");
-        int pausedAt = FrameIndex, musicAt = MusicSource.timeSamples;
-        PlayUntil(() => Time.timeScale == 1f, 300, "the game resumes");
-        int resumedAt = FrameIndex - 1;   // the frame that resumed is heard resuming
-        Assert.NotNull(Effect("sfx/laser_loop"));
-        Play(40);
+        Open("level1", audioOut: wavFile);
+        WalkUpTo("Buildings/Apartment 1");
+        Pad.Hold(PadButton.Laser);
+        PlayUntil(() => Effect("sfx/laser_loop") is not null, 2f, "the laser fires at the apartment");
+        Wait(1f);
+        TogglePause(true, "pause while the laser hums");
+        int pausedAt = FrameIndex - 1, musicAt = MusicSource.timeSamples;   // the frame that paused is heard pausing
+        Wait(2f);
+        TogglePause(false, "resume");
+        int resumedAt = FrameIndex - 1;
         Close();
 
-        // The effects glide out over the first tenth of a second of the pause; what follows up to the resume is measured.
-        const int Settle = Wav.SampleRate / 10, FrameSamples = Wav.SampleRate / 60;
-        int heard = (resumedAt - pausedAt) * FrameSamples - Settle;
+        const int FrameSamples = Wav.SampleRate / 60, Stretch = Wav.SampleRate / 2;
         var wav = Wav.Read(wavFile);
-        double paused = wav.Level((pausedAt * FrameSamples + Settle) / (double)Wav.SampleRate, (resumedAt * FrameSamples) / (double)Wav.SampleRate);
-        double musicAlone = LevelOf(MusicSource.clip!, MusicSource.volume, musicAt + Settle, heard);
-        double after = wav.Level((resumedAt + 10) / 60.0, (resumedAt + 40) / 60.0);
+        // The music's position at a sample of the file: the music played on through the pause.
+        int pauseSample = pausedAt * FrameSamples, musicAtPause = musicAt - FrameSamples;
+        double MusicAlone(int fromSample, int frames) => LevelOf(MusicSource.clip!, MusicSource.volume, musicAtPause + fromSample - pauseSample, frames);
+        double Heard(int fromSample, int frames) => wav.Level(fromSample / (double)Wav.SampleRate, (fromSample + frames) / (double)Wav.SampleRate);
 
-        Assert.True(Math.Abs(paused - musicAlone) < 0.5, $"paused {paused:0.0} dB, the music alone {musicAlone:0.0} dB");
-        Assert.True(after > paused + 3, $"after the pause {after:0.0} dB, paused {paused:0.0} dB");
+        // The effects glide out over the first tenth of a second of the pause; what follows up to the resume is measured.
+        int from = pauseSample + Wav.SampleRate / 10, frames = resumedAt * FrameSamples - from;
+        double paused = Heard(from, frames), musicPaused = MusicAlone(from, frames);
+        double before = Heard(pauseSample - Stretch, Stretch), musicBefore = MusicAlone(pauseSample - Stretch, Stretch);
+
+        Assert.True(before > musicBefore + 3, $"before the pause {before:0.0} dB, the music alone {musicBefore:0.0} dB");
+        Assert.True(Math.Abs(paused - musicPaused) < 0.5, $"paused {paused:0.0} dB, the music alone {musicPaused:0.0} dB");
     }
 }
