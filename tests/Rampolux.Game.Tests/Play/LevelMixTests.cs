@@ -83,17 +83,17 @@ public class LevelMixTests : LevelPlay
         int resumedAt = FrameIndex - 1;
         Close();
 
-        const int FrameSamples = Wav.SampleRate / 60, Stretch = Wav.SampleRate / 2;
+        const int frameSamples = Wav.SampleRate / 60, stretch = Wav.SampleRate / 2;
         var wav = Wav.Read(wavFile);
         // The music's position at a sample of the file: the music played on through the pause.
-        int pauseSample = pausedAt * FrameSamples, musicAtPause = musicAt - FrameSamples;
+        int pauseSample = pausedAt * frameSamples, musicAtPause = musicAt - frameSamples;
         double MusicAlone(int fromSample, int frames) => LevelOf(MusicSource.clip!, MusicSource.volume, musicAtPause + fromSample - pauseSample, frames);
         double Heard(int fromSample, int frames) => wav.Level(fromSample / (double)Wav.SampleRate, (fromSample + frames) / (double)Wav.SampleRate);
 
         // The effects glide out over the first tenth of a second of the pause; what follows up to the resume is measured.
-        int from = pauseSample + Wav.SampleRate / 10, frames = resumedAt * FrameSamples - from;
+        int from = pauseSample + Wav.SampleRate / 10, frames = resumedAt * frameSamples - from;
         double paused = Heard(from, frames), musicPaused = MusicAlone(from, frames);
-        double before = Heard(pauseSample - Stretch, Stretch), musicBefore = MusicAlone(pauseSample - Stretch, Stretch);
+        double before = Heard(pauseSample - stretch, stretch), musicBefore = MusicAlone(pauseSample - stretch, stretch);
 
         Assert.True(before > musicBefore + 3, $"before the pause {before:0.0} dB, the music alone {musicBefore:0.0} dB");
         Assert.True(Math.Abs(paused - musicPaused) < 0.5, $"paused {paused:0.0} dB, the music alone {musicPaused:0.0} dB");
