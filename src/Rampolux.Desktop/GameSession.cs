@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rampolux.Platform;
 using Rampolux.Platform.Audio;
+using Rampolux.Platform.Diagnostics;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.UI;
 
@@ -19,6 +20,7 @@ public sealed class GameSession : IDisposable
     readonly HostOptions options;
     readonly InputScript? input;
     readonly InputRecorder? recorder;
+    readonly Autopilot.Autopilot? autopilot;
     readonly AudioPump audio;
     int frameIndex;
     bool frameOpen;
@@ -28,6 +30,11 @@ public sealed class GameSession : IDisposable
         this.options = options;
         this.input = input;
         this.recorder = recorder;
+        if (options.Autopilot)
+        {
+            autopilot = new Autopilot.Autopilot(options.Seed ?? 0);
+            StatsContributors.Add("autopilot", autopilot.Report);
+        }
         audio = new AudioPump(options.FrameTime, options.AudioOutFile);
         Meter = new FrameMeter(options.Frames ?? 0);
     }
@@ -36,6 +43,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The window that a script's window changes go to, and that records its own.</summary>
     public IScriptedWindow? Window { get; set; }
+
+    /// <summary>The game playing itself, when asked to (--autopilot).</summary>
+    public Autopilot.Autopilot? Autopilot => autopilot;
 
     /// <summary>Writes the devices' input when the run records it (--record).</summary>
     public InputRecorder? Recorder => recorder;
@@ -86,6 +96,7 @@ public sealed class GameSession : IDisposable
         Meter.Start();
         if (recorder is not null) recorder.Frame = frameIndex;
         input?.ApplyFrame(frameIndex, Window);
+        autopilot?.Decide(options.FrameTime);
         Engine.Simulate(options.FrameTime);
         recorder?.EndFrame();
         audio.RenderFrame();
@@ -107,6 +118,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        if (autopilot is not null) StatsContributors.Remove("autopilot");
         if (recorder is not null)
         {
             InputSystem.recorder = null;
