@@ -45,13 +45,22 @@ public abstract class LevelPlay : IDisposable
 
     /// <summary>
     /// Opens a scene of the build list; `touchControls` is the host's --touch-controls (the headless
-    /// host has no touch screen); `audioOut` its --audio-out, complete once the session is closed.
+    /// host has no touch screen), `autopilot` its --autopilot, `audioOut` its --audio-out (complete
+    /// once the session is closed).
     /// </summary>
-    protected void Open(string scene, bool touchControls = false, string? audioOut = null)
+    protected void Open(string scene, bool touchControls = false, bool autopilot = false, int seed = Seed, string? audioOut = null)
     {
         Assets.Clear();
         Layers.Reset();
-        session = GameSession.Start(new HostOptions { Headless = true, Scene = scene, Seed = Seed, TouchControls = touchControls, AudioOutFile = audioOut });
+        session = GameSession.Start(new HostOptions
+        {
+            Headless = true,
+            Scene = scene,
+            Seed = seed,
+            TouchControls = touchControls,
+            Autopilot = autopilot,
+            AudioOutFile = audioOut,
+        });
         Pad = new VirtualPad("Player Pad");
         frame = 0;
     }
@@ -83,7 +92,9 @@ public abstract class LevelPlay : IDisposable
             Step();
             if (done()) return;
         }
-        Assert.Fail($"{what}: not within {maxSeconds} s (frame {frame}, monster at {Monster.transform.position}, meter {Meter.GetMeterPercentage():0.00})");
+        var meter = SceneObject.FindWithTag("Player")?.GetComponent<VulkaronMeter>();
+        string where = meter is null ? $"in {SceneManager.activeScene.name}" : $"monster at {meter.transform.position}, meter {meter.GetMeterPercentage():0.00}";
+        Assert.Fail($"{what}: not within {maxSeconds} s (frame {frame}, {where})");
     }
 
     /// <summary>Holds a button while playing until the goal is met, then lets go.</summary>
