@@ -84,7 +84,7 @@ public sealed class HeadlessRunTests : IDisposable
         var broken = HostProcess.Run(["--headless", "--frames", "10", "--input", FileIn("broken.txt")], Timeout);
         Assert.Equal(2, broken.ExitCode);
         var line = Assert.Single(broken.ErrorLines);
-        Assert.Contains("broken.txt:2: 'press' should be down, up, mouse or touch", line);
+        Assert.Contains("broken.txt:2: 'press' should be down, up, mouse, touch, resize, fullscreen or overlay", line);
     }
 
     [Fact]

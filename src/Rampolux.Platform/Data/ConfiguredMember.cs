@@ -24,15 +24,15 @@ sealed class ConfiguredMember
     public static ConfiguredMember? Find(Type type, string name, out string? problem)
     {
         problem = null;
-        const BindingFlags Public = BindingFlags.Public | BindingFlags.Instance;
-        var field = type.GetField(name, Public);
+        const BindingFlags publicInstance = BindingFlags.Public | BindingFlags.Instance;
+        var field = type.GetField(name, publicInstance);
         if (field is not null)
         {
             if (!field.IsInitOnly) return new ConfiguredMember(field);
             problem = $"Field '{name}' of {TypeNames.Of(type)} is read-only and cannot be set from data";
             return null;
         }
-        var property = type.GetProperty(name, Public);
+        var property = type.GetProperty(name, publicInstance);
         if (property is not null && property.GetIndexParameters().Length == 0)
         {
             if (property.SetMethod is { IsPublic: true }) return new ConfiguredMember(property);

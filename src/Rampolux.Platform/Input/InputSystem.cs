@@ -46,6 +46,9 @@ public static class InputSystem
     public static IReadOnlyList<Gamepad> gamepads => gamepadList;
     public static IReadOnlyList<InputDevice> devices => deviceList;
 
+    /// <summary>Hears every queued change as it is applied (a host's --record); virtual devices fed by on-screen controls are not written, the pointers that fed them are.</summary>
+    public static InputRecorder? recorder { get; set; }
+
     /// <summary>Counts applied events; an action enabled while one is applied hears none of its changes ("anyKey" too).</summary>
     internal static long CurrentEvent { get; private set; }
 
@@ -172,6 +175,7 @@ public static class InputSystem
             // Handlers may queue more; those are applied in this same pass.
             for (int i = 0; i < queue.Count; i++)
             {
+                Record(queue[i]);
                 Apply(queue[i]);
                 ApplyDeferred();
             }
@@ -181,6 +185,17 @@ public static class InputSystem
             queue.Clear();
             deferred.Clear();
             applying = false;
+        }
+    }
+
+    static void Record(in QueuedEvent e)
+    {
+        if (recorder is null) return;
+        switch (e.kind)
+        {
+            case QueuedEvent.Kind.Control: recorder.Control(e.control!, e.value); break;
+            case QueuedEvent.Kind.Touch: recorder.Touch(e.touchId, e.position, e.value > 0f); break;
+            case QueuedEvent.Kind.MouseMove: recorder.Mouse(e.position); break;
         }
     }
 

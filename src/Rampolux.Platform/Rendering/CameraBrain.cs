@@ -55,6 +55,6 @@ public sealed class CameraBrain : Component
         var cameraTransform = outputCamera.transform;
         cameraTransform.position = new Vector3(placed.X + shake.X, placed.Y + shake.Y, cameraTransform.position.Z);
         cameraTransform.rotation = vcam.transform.rotation * Rotation.AboutZ(roll);
-        outputCamera.orthographicSize = vcam.m_Lens.OrthographicSize;
+        outputCamera.orthographicSize = vcam.lens.orthographicSize;
     }
 }

@@ -16,7 +16,8 @@ namespace Rampolux.Platform.Rendering;
 /// "0.5 0" stands a building on its base. Without it the pivot is the centre.</item>
 /// <item>Resolution: pictures are rasterised at <see cref="pixelsPerUnit"/> pixels per world unit, which
 /// the host sets from the window before loading (window height / 10 for the game's 10-unit-high view).
-/// The default, 54, is the 960x540 reference screen.</item>
+/// The default, 54, is the 960x540 reference screen. A sprite's world size is the drawing's, whatever
+/// the resolution.</item>
 /// </list>
 /// </summary>
 public static class SpriteLoader
@@ -67,8 +68,8 @@ public static class SpriteLoader
         float worldWidth = cull.Width / SvgUnitsPerWorldUnit;
         float worldHeight = cull.Height / SvgUnitsPerWorldUnit;
         int width = Math.Max(1, (int)MathF.Round(worldWidth * rasterScale));
-        // Pixels per unit follow the rounded width exactly, so width / pixelsPerUnit is the drawing's
-        // world width (tiled backgrounds depend on it); the height rounds to the same scale.
+        // The sprite keeps the drawing's exact world size, so the game sees the same sizes whatever
+        // resolution a window rasterises at; the pixels only round to the nearest scale.
         float exactScale = width / worldWidth;
         int height = Math.Max(1, (int)MathF.Round(worldHeight * exactScale));
 
@@ -81,7 +82,7 @@ public static class SpriteLoader
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
         }
-        return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes);
+        return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes, new Vector2(worldWidth, worldHeight));
     }
 
     /// <summary>Reads the pivot from the root element and checks that the whole file is well-formed XML.</summary>

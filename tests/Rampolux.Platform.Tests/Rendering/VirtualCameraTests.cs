@@ -94,7 +94,7 @@ public class VirtualCameraTests : RenderingTest
         low.transform.position = new Vector3(-20f, 0f, 0f);
         var high = Virtual("high", 20);
         high.transform.position = new Vector3(20f, 3f, 0f);
-        high.m_Lens.OrthographicSize = 7f;
+        high.lens.orthographicSize = 7f;
         Frames(1);
 
         Assert.Same(high, brain.ActiveVirtualCamera);
@@ -120,8 +120,8 @@ public class VirtualCameraTests : RenderingTest
         var vcam = Virtual("still", 10);
         vcam.transform.position = new Vector3(2f, 1f, 0f);
         var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        noise.m_AmplitudeGain = 0f;
-        noise.m_FrequencyGain = 0f;
+        noise.amplitudeGain = 0f;
+        noise.frequencyGain = 0f;
 
         for (int i = 0; i < 120; i++)
         {
@@ -136,8 +136,8 @@ public class VirtualCameraTests : RenderingTest
     {
         var vcam = Virtual("shaky", 10);
         var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        noise.m_AmplitudeGain = 2f;
-        noise.m_FrequencyGain = 3f;
+        noise.amplitudeGain = 2f;
+        noise.frequencyGain = 3f;
         noise.positionAmplitude = new Vector2(0.2f, 0.1f);
         noise.seed = 7;
 
@@ -162,7 +162,7 @@ public class VirtualCameraTests : RenderingTest
         var again = MainCamera();
         again.sceneObject.AddComponent<CameraBrain>();
         var repeat = Virtual("shaky", 10).sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        (repeat.m_AmplitudeGain, repeat.m_FrequencyGain, repeat.positionAmplitude, repeat.seed) = (2f, 3f, new Vector2(0.2f, 0.1f), 7);
+        (repeat.amplitudeGain, repeat.frequencyGain, repeat.positionAmplitude, repeat.seed) = (2f, 3f, new Vector2(0.2f, 0.1f), 7);
         Frames(60);
         Assert.Equal(path[59], new Vector2(again.transform.position.X, again.transform.position.Y));
     }
