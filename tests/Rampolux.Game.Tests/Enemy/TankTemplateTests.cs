@@ -43,6 +43,8 @@ public class TankTemplateTests : GameTest
         var attack = tank.GetComponent<TankAttack>()!;
         Vector3? launch = null;
         attack.onShot.Wire(() => launch ??= attack.firePoint!.position);
+        Frames(1);
+        tank.GetComponent<ActivateNearVulkaron>()!.scriptComponent!.enabled = true;   // the monster has come near
 
         for (int i = 0; i < 600 && launch is null; i++) Frames(1);
         Assert.True(launch is not null, "the tank should have fired within ten seconds");

@@ -65,6 +65,7 @@ public sealed class TankAttack : Component
         // A mirrored tank turns its fire point's axes round: the sign sends the shell out of the barrel.
         float t = transform.localScale.X >= 0f ? 1f : -1f;
         shell.GetComponent<Projectile>()?.Shoot(speed * t);
+        GameFigures.CountShotFired();
         onShot.Invoke();
     }
 
