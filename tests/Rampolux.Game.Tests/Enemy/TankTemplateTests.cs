@@ -17,16 +17,9 @@ public class TankTemplateTests : GameTest
         GameComponents.Register();
         SceneData.LoadLayers();
         ContentLoaders.Install();
-        (Screen.width, Screen.height) = (960, 540);
-        using (Engine.Batch())
-        {
-            var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-            camera.transform.position = new Vector3(0f, 0f, -10f);
-            camera.AddComponent<Camera>();
-            camera.AddComponent<OffsetCamera>();
-            var pool = new SceneObject("Object Pool").AddComponent<ObjectPool>();
-            pool.pools = [new Pool { template = Assets.Find<ObjectTemplate>("tank_shell"), size = 4 }];
-        }
+        Fixtures.MainCamera(0f);
+        var pool = new SceneObject("Object Pool").AddComponent<ObjectPool>();
+        pool.pools = [new Pool { template = Assets.Find<ObjectTemplate>("tank_shell"), size = 4 }];
     }
 
     [Theory]

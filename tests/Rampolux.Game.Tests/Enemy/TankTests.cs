@@ -19,14 +19,7 @@ public abstract class TankTest : GameTest
 
     protected TankTest()
     {
-        (Screen.width, Screen.height) = (960, 540);
-        using (Engine.Batch())
-        {
-            var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
-            camera.transform.position = new Vector3(0f, 0f, -10f);
-            camera.AddComponent<Camera>();
-            camera.AddComponent<OffsetCamera>();
-        }
+        MainCamera(0f);
         ShellTemplate = ObjectTemplate.FromFactory("shell", () =>
         {
             var shell = Box("shell", new Vector2(0f, -50f), new Vector2(0.2f, 0.2f), RigidbodyType2D.Dynamic, trigger: true);
