@@ -9,6 +9,12 @@ namespace Rampolux.Desktop;
 /// <summary>A start-up problem (content, scene, files): printed as one line, exit code 2.</summary>
 public sealed class StartupException(string message) : Exception(message);
 
+/// <summary>Content that refuses the run: one line per problem, causes first, exit code 2.</summary>
+public sealed class ContentRefusedException(IReadOnlyList<ContentException> problems) : Exception(problems[0].Message)
+{
+    public IReadOnlyList<ContentException> Problems { get; } = problems;
+}
+
 /// <summary>
 /// One run of the game, shared by the headless loop and the window so that both simulate the same
 /// frames: the content and the start scene, the scripted input, fixed frame steps and the figures.
@@ -73,6 +79,8 @@ public sealed class GameSession : IDisposable
         // Runs that must repeat make their sound at once rather than on a worker that may finish late.
         AudioSystem.backgroundLoading = !options.Repeatable;
         int buildIndex = ResolveScene(options.Scene);
+        var problems = SceneManager.Prepare(buildIndex);
+        if (problems.Count > 0) throw new ContentRefusedException(problems);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
         var session = new GameSession(options, input, StartRecording(options, buildIndex));
         SceneManager.LoadNow(buildIndex);
