@@ -71,7 +71,9 @@ public abstract class LevelPlay : IDisposable
             Step();
             if (done()) return;
         }
-        Assert.Fail($"{what}: not within {maxSeconds} s (frame {frame}, monster at {Monster.transform.position}, meter {Meter.GetMeterPercentage():0.00})");
+        var meter = SceneObject.FindWithTag("Player")?.GetComponent<VulkaronMeter>();
+        string where = meter is null ? $"in {SceneManager.activeScene.name}" : $"monster at {meter.transform.position}, meter {meter.GetMeterPercentage():0.00}";
+        Assert.Fail($"{what}: not within {maxSeconds} s (frame {frame}, {where})");
     }
 
     /// <summary>Holds a button while playing until the goal is met, then lets go.</summary>
