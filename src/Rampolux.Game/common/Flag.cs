@@ -1,6 +1,6 @@
+using Rampolux.Core;
 using Rampolux.Platform;
 using Rampolux.Platform.Animation;
-using Rampolux.Core;
 using Rampolux.Vulkaron;
 
 namespace Rampolux;

@@ -83,24 +83,24 @@ public sealed class InputScript
         {
             case "down":
             case "up":
-            {
-                Expect(words, 3, $"{frame} {verb} <Keyboard>/z", file, number);
-                var control = InputSystem.FindWritableControl(words[2], out var problem)
-                    ?? throw new ContentException(file, number, problem);
-                return new Line(frame, Kind.Control, control, verb == "down" ? 1f : 0f, 0, default);
-            }
+                {
+                    Expect(words, 3, $"{frame} {verb} <Keyboard>/z", file, number);
+                    var control = InputSystem.FindWritableControl(words[2], out var problem)
+                        ?? throw new ContentException(file, number, problem);
+                    return new Line(frame, Kind.Control, control, verb == "down" ? 1f : 0f, 0, default);
+                }
             case "mouse":
                 Expect(words, 4, $"{frame} mouse X Y", file, number);
                 return new Line(frame, Kind.Mouse, null, 0f, 0, Position(words, 2, file, number));
             case "touch":
-            {
-                Expect(words, 6, $"{frame} touch ID X Y down|up", file, number);
-                if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out int id))
-                    throw new ContentException(file, number, $"'{words[2]}' is not a touch id (0 or more)");
-                if (words[5] is not ("down" or "up"))
-                    throw new ContentException(file, number, $"'{words[5]}' should be down or up");
-                return new Line(frame, Kind.Touch, null, words[5] == "down" ? 1f : 0f, id, Position(words, 3, file, number));
-            }
+                {
+                    Expect(words, 6, $"{frame} touch ID X Y down|up", file, number);
+                    if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+                        throw new ContentException(file, number, $"'{words[2]}' is not a touch id (0 or more)");
+                    if (words[5] is not ("down" or "up"))
+                        throw new ContentException(file, number, $"'{words[5]}' should be down or up");
+                    return new Line(frame, Kind.Touch, null, words[5] == "down" ? 1f : 0f, id, Position(words, 3, file, number));
+                }
             default:
                 throw new ContentException(file, number, $"'{verb}' should be down, up, mouse or touch");
         }

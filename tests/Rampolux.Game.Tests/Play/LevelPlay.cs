@@ -1,6 +1,9 @@
 using Rampolux.Core;
 using Rampolux.Desktop;
+using Rampolux.Destroyable;
 using Rampolux.Platform;
+using Rampolux.Platform.Input;
+using Rampolux.Platform.Physics;
 using Rampolux.Platform.UI;
 using Rampolux.Vulkaron;
 
@@ -102,6 +105,54 @@ public abstract class LevelPlay : IDisposable
             Assert.True(at is not null, $"no '{path}'");
         }
         return at!;
+    }
+
+    /// <summary>How far ahead of the monster's middle a building's near wall may stand for the fist to land on it.</summary>
+    const float FistReach = 1.6f;
+    /// <summary>A smash and its recovery take about three quarters of a second; the fist is pressed again after it.</summary>
+    const int FramesPerSmash = 45;
+
+    /// <summary>
+    /// Plays as a player who fights: walks right, stops at whatever building still stands within
+    /// the fist's reach and smashes it until it falls, then walks on; until the condition holds
+    /// after a frame. Fails when it has not within the limit or when the monster dies on the way.
+    /// </summary>
+    protected void FightUntil(Func<bool> done, int maxFrames, string what)
+    {
+        var buildings = SceneObject.FindComponents<Building>();
+        bool walking = false;
+        int smashFrame = 0;
+        for (int i = 0; i < maxFrames; i++)
+        {
+            bool inReach = StandingInReach(buildings);
+            if (inReach == walking) InputSystem.QueueControl("<Keyboard>/rightArrow", inReach ? 0f : 1f);
+            walking = !inReach;
+            if (inReach)
+            {
+                if (smashFrame == 0) InputSystem.QueueControl("<Keyboard>/z", 1f);
+                if (smashFrame == 3) InputSystem.QueueControl("<Keyboard>/z", 0f);
+                smashFrame = (smashFrame + 1) % FramesPerSmash;
+            }
+            else smashFrame = 0;
+            Step();
+            Assert.False(Meter.IsZero(), $"{what}: the meter ran dry at x {MonsterX:0.0} (frame {frame})");
+            if (done()) return;
+        }
+        Assert.Fail($"{what}: not within {maxFrames} frames (frame {frame}, monster at {Monster.transform.position}, meter {Meter.GetMeterPercentage():0.00})");
+    }
+
+    static bool StandingInReach(Building[] buildings)
+    {
+        float x = MonsterX;
+        foreach (var building in buildings)
+        {
+            var complete = building.completeBuilding!;
+            if (!complete.activeSelf) continue;
+            float nearWall = complete.GetComponent<BoxCollider2D>()!.bounds.min.X;
+            float farWall = complete.GetComponent<BoxCollider2D>()!.bounds.max.X;
+            if (nearWall - x <= FistReach && farWall > x) return true;
+        }
+        return false;
     }
 
     protected static Health HealthOf(string building) => Find(building + "/Complete").GetComponent<Health>()!;
