@@ -9,6 +9,12 @@ namespace Rampolux.Desktop;
 /// <summary>A start-up problem (content, scene, files): printed as one line, exit code 2.</summary>
 public sealed class StartupException(string message) : Exception(message);
 
+/// <summary>Content that refuses the run: one line per problem, causes first, exit code 2.</summary>
+public sealed class ContentRefusedException(IReadOnlyList<ContentException> problems) : Exception(problems[0].Message)
+{
+    public IReadOnlyList<ContentException> Problems { get; } = problems;
+}
+
 /// <summary>
 /// One run of the game, shared by the headless loop and the window so that both simulate the same
 /// frames: the content and the start scene, the scripted input, fixed frame steps and the figures.
@@ -18,19 +24,27 @@ public sealed class GameSession : IDisposable
 {
     readonly HostOptions options;
     readonly InputScript? input;
+    readonly InputRecorder? recorder;
     readonly AudioPump audio;
     int frameIndex;
     bool frameOpen;
 
-    GameSession(HostOptions options, InputScript? input)
+    GameSession(HostOptions options, InputScript? input, InputRecorder? recorder)
     {
         this.options = options;
         this.input = input;
+        this.recorder = recorder;
         audio = new AudioPump(options.FrameTime, options.AudioOutFile);
         Meter = new FrameMeter(options.Frames ?? 0);
     }
 
     public FrameMeter Meter { get; }
+
+    /// <summary>The window that a script's window changes go to, and that records its own.</summary>
+    public IScriptedWindow? Window { get; set; }
+
+    /// <summary>Writes the devices' input when the run records it (--record).</summary>
+    public InputRecorder? Recorder => recorder;
 
     /// <summary>The mixer's output, rendered every frame whether anyone listens or not, so that every run hears the same.</summary>
     public AudioPump Audio => audio;
@@ -50,7 +64,7 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(HostOptions options)
     {
         Engine.Reset();
-        GameContent.Load(Window.Letterbox.Fit(options.Width, options.Height).Height);
+        GameContent.Load(Desktop.Window.Letterbox.Fit(options.Width, options.Height).Height);
         return Begin(options);
     }
 
@@ -58,14 +72,17 @@ public sealed class GameSession : IDisposable
     public static GameSession Begin(HostOptions options)
     {
         if (options.Seed is { } seed) Rng.Seed(seed);
-        Screen.width = options.Width;
-        Screen.height = options.Height;
+        // The game plays on the reference view whatever the window's size; the window only draws it bigger or smaller.
+        Screen.width = Screen.ReferenceWidth;
+        Screen.height = Screen.ReferenceHeight;
         TouchControls.forced = options.TouchControls;
         // Runs that must repeat make their sound at once rather than on a worker that may finish late.
         AudioSystem.backgroundLoading = !options.Repeatable;
         int buildIndex = ResolveScene(options.Scene);
+        var problems = SceneManager.Prepare(buildIndex);
+        if (problems.Count > 0) throw new ContentRefusedException(problems);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
-        var session = new GameSession(options, input);
+        var session = new GameSession(options, input, StartRecording(options, buildIndex));
         SceneManager.LoadNow(buildIndex);
         return session;
     }
@@ -75,8 +92,10 @@ public sealed class GameSession : IDisposable
     {
         if (frameOpen) Finish();
         Meter.Start();
-        input?.ApplyFrame(frameIndex);
+        if (recorder is not null) recorder.Frame = frameIndex;
+        input?.ApplyFrame(frameIndex, Window);
         Engine.Simulate(options.FrameTime);
+        recorder?.EndFrame();
         audio.RenderFrame();
         Meter.Stop();
         frameOpen = true;
@@ -94,7 +113,29 @@ public sealed class GameSession : IDisposable
         frameIndex++;
     }
 
-    public void Dispose() => audio.Dispose();
+    public void Dispose()
+    {
+        if (recorder is not null)
+        {
+            InputSystem.recorder = null;
+            recorder.Comment($"{frameIndex} frames: replay with --headless --frames {frameIndex} {ReplayOptions(options)}--input FILE");
+            recorder.Dispose();
+        }
+        audio.Dispose();
+    }
+
+    static InputRecorder? StartRecording(HostOptions options, int buildIndex)
+    {
+        if (options.RecordFile is not { } file) return null;
+        var recorder = new InputRecorder(new StreamWriter(file, append: false));
+        recorder.Comment($"Rampolux input, recorded with {ReplayOptions(options with { Scene = SceneManager.BuildList[buildIndex].Name })}");
+        InputSystem.recorder = recorder;
+        return recorder;
+    }
+
+    // What a replay must repeat besides the input: everything else of a run never changes the game.
+    static string ReplayOptions(HostOptions options) => string.Create(CultureInfo.InvariantCulture,
+        $"--scene {options.Scene} --seed {options.Seed ?? 0} --frame-time {options.FrameTime:R} {(options.TouchControls ? "--touch-controls " : "")}");
 
     static int ResolveScene(string scene)
     {

@@ -24,6 +24,8 @@ public sealed record HostOptions
     /// <summary>The frame after which the screenshot is taken; null for the last frame.</summary>
     public int? ScreenshotFrame { get; init; }
     public string? InputFile { get; init; }
+    /// <summary>Where the devices' input is written as an input script, to be replayed with --input.</summary>
+    public string? RecordFile { get; init; }
     public string? AudioOutFile { get; init; }
     public bool TouchControls { get; init; }
 
@@ -32,7 +34,7 @@ public sealed record HostOptions
 
     public const string Usage =
         "usage: Rampolux [--headless] [--frames N] [--frame-time S] [--scene INDEX|NAME] [--seed N] [--stats FILE.json] " +
-        "[--width W] [--height H] [--screenshot FILE.png] [--screenshot-frame N] [--input FILE] [--audio-out FILE.wav] [--touch-controls]";
+        "[--width W] [--height H] [--screenshot FILE.png] [--screenshot-frame N] [--input FILE] [--record FILE] [--audio-out FILE.wav] [--touch-controls]";
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -61,6 +63,7 @@ public sealed record HostOptions
                 "--screenshot" => options with { ScreenshotFile = WritableFile(name, Value(), ".png") },
                 "--screenshot-frame" => options with { ScreenshotFrame = PositiveInt(name, Value()) },
                 "--input" => options with { InputFile = ExistingFile(name, Value()) },
+                "--record" => options with { RecordFile = WritableFile(name, Value(), "") },
                 "--audio-out" => options with { AudioOutFile = WritableFile(name, Value(), ".wav") },
                 _ => throw new OptionException($"unknown option '{name}' ({Usage})"),
             };
@@ -70,7 +73,7 @@ public sealed record HostOptions
     }
 
     /// <summary>A scripted, measured or recorded run, which must come out the same every time.</summary>
-    public bool Repeatable => Headless || Frames is not null || InputFile is not null || AudioOutFile is not null || Seed is not null;
+    public bool Repeatable => Headless || Frames is not null || InputFile is not null || RecordFile is not null || AudioOutFile is not null || Seed is not null;
 
     /// <summary>The frame after which the screenshot is taken, or null when none is asked for.</summary>
     public int? ScreenshotAfterFrame => ScreenshotFile is null ? null : ScreenshotFrame ?? Frames;

@@ -54,8 +54,8 @@ public static class StatsReport
             json.WriteStartObject("window");
             json.WriteNumber("backBufferWidth", w.BackBufferWidth);
             json.WriteNumber("backBufferHeight", w.BackBufferHeight);
-            json.WriteNumber("screenWidth", Screen.width);
-            json.WriteNumber("screenHeight", Screen.height);
+            json.WriteNumber("screenWidth", w.GameAreaWidth);
+            json.WriteNumber("screenHeight", w.GameAreaHeight);
             json.WriteBoolean("sound", w.Sound);
             json.WriteEndObject();
         }
@@ -92,5 +92,5 @@ public static class StatsReport
     }
 }
 
-/// <summary>What a window run adds to the stats.</summary>
-public readonly record struct WindowFigures(int BackBufferWidth, int BackBufferHeight, bool Sound);
+/// <summary>What a window run adds to the stats: the back buffer and the 16:9 area the game is drawn into.</summary>
+public readonly record struct WindowFigures(int BackBufferWidth, int BackBufferHeight, int GameAreaWidth, int GameAreaHeight, bool Sound);

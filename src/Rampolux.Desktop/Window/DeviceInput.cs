@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
+using Rampolux.Platform;
 using Rampolux.Platform.Input;
 using Vector2 = System.Numerics.Vector2;
 
@@ -19,7 +20,7 @@ public sealed class DeviceInput
     readonly InputControl?[,] padControls = new InputControl?[InputSystem.MaxGamepads, KeyNames.GamepadButtons.Count];
     readonly bool[,] padPressed = new bool[InputSystem.MaxGamepads, KeyNames.GamepadButtons.Count];
     readonly bool[] mousePressed;
-    Point lastMouse = new(int.MinValue, int.MinValue);
+    Vector2 lastMouse = new(float.NaN);
 
     public DeviceInput()
     {
@@ -53,7 +54,7 @@ public sealed class DeviceInput
             if (mousePressed[i]) { mousePressed[i] = false; InputSystem.QueueControl(mouseControls[i], 0f); }
     }
 
-    /// <summary>Reads the mouse (in the game area's pixels) and the gamepads.</summary>
+    /// <summary>Reads the mouse (in the reference view's pixels, whatever the game area's size) and the gamepads.</summary>
     public void Poll(Rectangle gameArea, bool focused)
     {
         if (focused) PollMouse(gameArea);
@@ -63,11 +64,11 @@ public sealed class DeviceInput
     void PollMouse(Rectangle gameArea)
     {
         var state = Microsoft.Xna.Framework.Input.Mouse.GetState();
-        var position = new Point(state.X - gameArea.X, state.Y - gameArea.Y);
+        var position = ToReferenceView(new Point(state.X, state.Y), gameArea);
         if (position != lastMouse)
         {
             lastMouse = position;
-            InputSystem.SetMousePosition(new Vector2(position.X, position.Y));
+            InputSystem.SetMousePosition(position);
         }
         // In the order of the input layer's mouse buttons.
         SetMouseButton(0, state.LeftButton);
@@ -76,6 +77,11 @@ public sealed class DeviceInput
         SetMouseButton(3, state.XButton1);
         SetMouseButton(4, state.XButton2);
     }
+
+    /// <summary>A window pixel as a pixel of the reference view the game plays on.</summary>
+    public static Vector2 ToReferenceView(Point windowPixel, Rectangle gameArea) => new(
+        (windowPixel.X - gameArea.X) * (float)Screen.ReferenceWidth / gameArea.Width,
+        (windowPixel.Y - gameArea.Y) * (float)Screen.ReferenceHeight / gameArea.Height);
 
     void SetMouseButton(int index, ButtonState state)
     {

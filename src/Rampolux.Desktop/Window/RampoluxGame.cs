@@ -3,8 +3,8 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
-using Rampolux.Platform;
 using Rampolux.Platform.UI;
+using IScriptedWindow = Rampolux.Platform.Input.IScriptedWindow;
 
 namespace Rampolux.Desktop.Window;
 
@@ -12,7 +12,7 @@ namespace Rampolux.Desktop.Window;
 /// The game in a window: one fixed simulated step per update (never the wall clock), the frame
 /// drawn into the 16:9 area of the back buffer, and the frame's end after it is drawn.
 /// </summary>
-public sealed class RampoluxGame : Game
+public sealed class RampoluxGame : Game, IScriptedWindow
 {
     public const string Title = "Rampolux";
 
@@ -35,6 +35,7 @@ public sealed class RampoluxGame : Game
     {
         this.options = options;
         this.session = session;
+        session.Window = this;
         screenshotFrame = options.ScreenshotAfterFrame;
         windowedSize = new Point(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
@@ -58,6 +59,8 @@ public sealed class RampoluxGame : Game
     public WindowFigures Figures => new(
         GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight,
+        gameArea.Width,
+        gameArea.Height,
         Sound: soundCard is not null);
 
     protected override void Initialize()
@@ -119,8 +122,6 @@ public sealed class RampoluxGame : Game
     {
         var pp = GraphicsDevice.PresentationParameters;
         gameArea = Letterbox.Fit(pp.BackBufferWidth, pp.BackBufferHeight);
-        Screen.width = gameArea.Width;
-        Screen.height = gameArea.Height;
     }
 
     void OnKeyDown(object? sender, InputKeyEventArgs e)
@@ -129,7 +130,7 @@ public sealed class RampoluxGame : Game
         bool alt = keys.IsKeyDown(Keys.LeftAlt) || keys.IsKeyDown(Keys.RightAlt);
         // The host's own keys do not reach the game.
         if (e.Key == Keys.F11 || (e.Key == Keys.Enter && alt)) ToggleFullScreen();
-        else if (e.Key == Keys.F3) overlay!.Visible = !overlay.Visible;
+        else if (e.Key == Keys.F3) ToggleOverlay();
         else devices.KeyDown(e.Key);
     }
 
@@ -139,8 +140,26 @@ public sealed class RampoluxGame : Game
         devices.ReleaseAll();
     }
 
-    void ToggleFullScreen()
+    public void ToggleOverlay()
     {
+        overlay!.Visible = !overlay.Visible;
+        session.Recorder?.Overlay();
+    }
+
+    /// <summary>Gives the window another size, as a player dragging its border would.</summary>
+    public void Resize(int width, int height)
+    {
+        if (graphics.IsFullScreen) return;
+        graphics.PreferredBackBufferWidth = width;
+        graphics.PreferredBackBufferHeight = height;
+        graphics.ApplyChanges();
+        UpdateGameArea();
+        session.Recorder?.Resize(width, height);
+    }
+
+    public void ToggleFullScreen()
+    {
+        session.Recorder?.FullScreen();
         if (graphics.IsFullScreen)
         {
             graphics.IsFullScreen = false;
@@ -176,5 +195,6 @@ public sealed class RampoluxGame : Game
         graphics.ApplyChanges();
         resizing = false;
         UpdateGameArea();
+        if (!graphics.IsFullScreen) session.Recorder?.Resize(bounds.Width, bounds.Height);
     }
 }

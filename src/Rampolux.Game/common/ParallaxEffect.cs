@@ -31,7 +31,7 @@ public sealed class ParallaxEffect : Component
         if (Camera.main is { } main) lastCameraPosition = main.transform.position;
         var sprite = GetComponent<SpriteRenderer>()?.sprite;
         if (sprite is null) Log.Warning($"{name} has no sprite to repeat: its layer drifts but never wraps");
-        else textureUnitSize = sprite.width / sprite.pixelsPerUnit;
+        else textureUnitSize = sprite.size.X;
         started = true;
     }
 

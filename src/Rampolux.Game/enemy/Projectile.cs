@@ -8,6 +8,8 @@ namespace Rampolux.Enemy;
 /// The pooled enemy shot: flies with a velocity, turns its nose (its negative right axis) along its
 /// flight, and dies on its first contact; its death event returns it to the pool.
 /// </summary>
+[RequireComponent(typeof(Rigidbody2D))]
+[RequireComponent(typeof(Health))]
 public sealed class Projectile : Component
 {
     const float DegreesPerRadian = 57.29578f;

@@ -16,6 +16,8 @@ public sealed class VulkaronDamager : Component
         float f = 1f;
         if (multiplierByPlayCount.length >= 1 && LevelManager.Instance is { } levelManager)
             f = multiplierByPlayCount.Evaluate(levelManager.GetPlayCount());
-        other.sceneObject.GetComponent<VulkaronMeter>()?.ApplyDelta(-(f * damage));
+        if (other.sceneObject.GetComponent<VulkaronMeter>() is not { } meter) return;
+        meter.ApplyDelta(-(f * damage));
+        if (GetComponent<Projectile>() is not null) GameFigures.CountShotHitMonster();
     }
 }

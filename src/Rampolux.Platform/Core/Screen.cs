@@ -1,8 +1,15 @@
 namespace Rampolux.Platform;
 
-/// <summary>The size of the game's drawing area in pixels, set by the host (960x540 headless).</summary>
+/// <summary>
+/// The size in pixels of the screen the game plays on. Hosts keep it at the reference view whatever
+/// their window's size and draw that view scaled into the window, so cameras, the interface's layout,
+/// visibility and pointer positions (given in reference pixels) come out the same in every window.
+/// </summary>
 public static class Screen
 {
-    public static int width { get; set; } = 960;
-    public static int height { get; set; } = 540;
+    public const int ReferenceWidth = 960;
+    public const int ReferenceHeight = 540;
+
+    public static int width { get; set; } = ReferenceWidth;
+    public static int height { get; set; } = ReferenceHeight;
 }

@@ -13,8 +13,11 @@ namespace Rampolux.Platform.Input;
 /// 61  mouse 480 270            # mouse to (480, 270) pixels from the top left
 /// 62  touch 0 100 400 down     # finger 0 goes down (or moves) at (100, 400)
 /// 63  touch 0 100 400 up
+/// 90  resize 1280 720          # the window's own changes: a window replays them, the game never sees them
+/// 91  fullscreen
+/// 92  overlay
 /// </code>
-/// Changes of one frame are queued in the order written.
+/// Screen positions are pixels of the game's reference view. Changes of one frame are queued in the order written.
 /// </summary>
 public sealed class InputScript
 {
@@ -45,8 +48,9 @@ public sealed class InputScript
         return new InputScript([.. parsed.OrderBy(l => l.frame)]);
     }
 
-    /// <summary>Queues the changes of one frame; call at the start of that frame, before it is simulated.</summary>
-    public void ApplyFrame(int frameIndex)
+    /// <summary>Queues the changes of one frame; call at the start of that frame, before it is simulated.
+    /// A window passes itself for the window's own changes; without one they are skipped.</summary>
+    public void ApplyFrame(int frameIndex, IScriptedWindow? window = null)
     {
         int i = First(frameIndex);
         for (; i < lines.Length && lines[i].frame == frameIndex; i++)
@@ -57,6 +61,9 @@ public sealed class InputScript
                 case Kind.Control: InputSystem.QueueControl(line.control!, line.value); break;
                 case Kind.Mouse: InputSystem.SetMousePosition(line.position); break;
                 case Kind.Touch: InputSystem.QueueTouch(line.touchId, line.position, line.value > 0f); break;
+                case Kind.Resize: window?.Resize((int)line.position.X, (int)line.position.Y); break;
+                case Kind.FullScreen: window?.ToggleFullScreen(); break;
+                case Kind.Overlay: window?.ToggleOverlay(); break;
             }
         }
     }
@@ -101,8 +108,20 @@ public sealed class InputScript
                         throw new ContentException(file, number, $"'{words[5]}' should be down or up");
                     return new Line(frame, Kind.Touch, null, words[5] == "down" ? 1f : 0f, id, Position(words, 3, file, number));
                 }
+            case "resize":
+                {
+                    Expect(words, 4, $"{frame} resize WIDTH HEIGHT", file, number);
+                    if (!int.TryParse(words[2], NumberStyles.None, CultureInfo.InvariantCulture, out int width) || width is < 64 or > 8192
+                        || !int.TryParse(words[3], NumberStyles.None, CultureInfo.InvariantCulture, out int height) || height is < 64 or > 8192)
+                        throw new ContentException(file, number, $"'{words[2]} {words[3]}' is not a window size (64 to 8192 pixels each way)");
+                    return new Line(frame, Kind.Resize, null, 0f, 0, new Vector2(width, height));
+                }
+            case "fullscreen":
+            case "overlay":
+                Expect(words, 2, $"{frame} {verb}", file, number);
+                return new Line(frame, verb == "fullscreen" ? Kind.FullScreen : Kind.Overlay, null, 0f, 0, default);
             default:
-                throw new ContentException(file, number, $"'{verb}' should be down, up, mouse or touch");
+                throw new ContentException(file, number, $"'{verb}' should be down, up, mouse, touch, resize, fullscreen or overlay");
         }
     }
 
@@ -119,7 +138,15 @@ public sealed class InputScript
         throw new ContentException(file, number, $"'{words[at]} {words[at + 1]}' is not a screen position in pixels");
     }
 
-    enum Kind { Control, Mouse, Touch }
+    enum Kind { Control, Mouse, Touch, Resize, FullScreen, Overlay }
 
     readonly record struct Line(int frame, Kind kind, InputControl? control, float value, int touchId, Vector2 position);
+}
+
+/// <summary>The window a script's window changes go to.</summary>
+public interface IScriptedWindow
+{
+    void Resize(int width, int height);
+    void ToggleFullScreen();
+    void ToggleOverlay();
 }

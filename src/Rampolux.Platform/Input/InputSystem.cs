@@ -46,6 +46,9 @@ public static class InputSystem
     public static IReadOnlyList<Gamepad> gamepads => gamepadList;
     public static IReadOnlyList<InputDevice> devices => deviceList;
 
+    /// <summary>Hears every queued change of a physical device as it is applied (a host's --record).</summary>
+    public static InputRecorder? recorder { get; set; }
+
     /// <summary>Counts applied events; an action enabled while one is applied hears none of its changes ("anyKey" too).</summary>
     internal static long CurrentEvent { get; private set; }
 
@@ -141,17 +144,25 @@ public static class InputSystem
     {
         foreach (var device in deviceList)
             if (device.isVirtual && device.layout.Equals(layout, StringComparison.OrdinalIgnoreCase)) return device;
-        string name = "OnScreen" + InputLayouts.Get(layout).Name;
-        InputDevice? made = InputLayouts.Get(layout).Name switch
-        {
-            InputLayouts.Keyboard => new Keyboard(name, isVirtual: true),
-            InputLayouts.Mouse => new Mouse(name, isVirtual: true),
-            InputLayouts.Touchscreen => new Touchscreen(name, isVirtual: true),
-            InputLayouts.Gamepad => new Gamepad(name, isVirtual: true),
-            _ => null,
-        };
+        var made = MakeVirtual("OnScreen" + InputLayouts.Get(layout).Name, layout);
         return made is null ? null : Add(made);
     }
+
+    /// <summary>
+    /// A virtual device of its own (a program that plays as a player does presses its controls through
+    /// <see cref="QueueControl(InputControl, float)"/>); it goes at the engine's reset like every virtual device.
+    /// </summary>
+    public static InputDevice AddVirtualDevice(string name, string layout) =>
+        Add(MakeVirtual(name, layout) ?? throw new ArgumentException($"no virtual device of layout '{layout}'", nameof(layout)));
+
+    static InputDevice? MakeVirtual(string name, string layout) => InputLayouts.Get(layout).Name switch
+    {
+        InputLayouts.Keyboard => new Keyboard(name, isVirtual: true),
+        InputLayouts.Mouse => new Mouse(name, isVirtual: true),
+        InputLayouts.Touchscreen => new Touchscreen(name, isVirtual: true),
+        InputLayouts.Gamepad => new Gamepad(name, isVirtual: true),
+        _ => null,
+    };
 
     internal static void MapEnabled(InputActionMap map) => enabledMaps.Add(map);
 
@@ -172,6 +183,7 @@ public static class InputSystem
             // Handlers may queue more; those are applied in this same pass.
             for (int i = 0; i < queue.Count; i++)
             {
+                Record(queue[i]);
                 Apply(queue[i]);
                 ApplyDeferred();
             }
@@ -181,6 +193,18 @@ public static class InputSystem
             queue.Clear();
             deferred.Clear();
             applying = false;
+        }
+    }
+
+    static void Record(in QueuedEvent e)
+    {
+        // What virtual devices do follows from the recorded input (a pad under a thumb, the autopilot's seed).
+        if (recorder is null || e.control is { device.isVirtual: true }) return;
+        switch (e.kind)
+        {
+            case QueuedEvent.Kind.Control: recorder.Control(e.control!, e.value); break;
+            case QueuedEvent.Kind.Touch: recorder.Touch(e.touchId, e.position, e.value > 0f); break;
+            case QueuedEvent.Kind.MouseMove: recorder.Mouse(e.position); break;
         }
     }
 

@@ -46,7 +46,7 @@ internal sealed class ColliderBinding
     public float SmallestExtent { get; private set; }
 
     /// <summary>Aether's support data for distance and time-of-impact tests, rebuilt with the polygon.</summary>
-    public DistanceProxy Proxy;
+    public DistanceProxy proxy;
 
     /// <summary>Takes part in the simulation and the queries now.</summary>
     public bool IsLive => fixture?.Body is { Enabled: true } && collider.isActiveAndEnabled;
@@ -91,7 +91,7 @@ internal sealed class ColliderBinding
         {
             Shape.Vertices = vertices;
         }
-        Proxy = new DistanceProxy(fixture.Shape, 0);
+        proxy = new DistanceProxy(fixture.Shape, 0);
         fixture.IsSensor = collider.isTrigger;
         body.Add(fixture);
         layer = -1; // Aether filters only fixtures that are on a body
@@ -266,7 +266,7 @@ internal sealed class ColliderBinding
     void Reshape(Body body)
     {
         Shape.Vertices = vertices;
-        Proxy = new DistanceProxy(fixture!.Shape, 0);
+        proxy = new DistanceProxy(fixture!.Shape, 0);
         // Setting the pose again refreshes the broad-phase box of the new polygon; contacts stay.
         body.SetTransform(body.Position, body.Rotation);
         Rigidbody?.ApplyMass();

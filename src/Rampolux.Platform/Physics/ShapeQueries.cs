@@ -98,7 +98,7 @@ internal sealed class ShapeQueries
         {
             var candidate = candidates[i];
             var body = candidate.Body;
-            toi.ProxyB = candidate.Proxy;
+            toi.ProxyB = candidate.proxy;
             toi.SweepB = new Sweep { C0 = body.Position, C = body.Position, A0 = body.Rotation, A = body.Rotation };
             TimeOfImpact.CalculateTimeOfImpact(out var output, ref toi);
             if (output.State == TOIOutputState.Seperated) continue;
@@ -120,7 +120,7 @@ internal sealed class ShapeQueries
     {
         hit.Body.GetTransform(out AetherTransform other);
         float travelled = distance * t;
-        var input = new DistanceInput { ProxyA = box.Proxy, ProxyB = hit.Proxy, TransformB = other, UseRadii = false };
+        var input = new DistanceInput { ProxyA = box.Proxy, ProxyB = hit.proxy, TransformB = other, UseRadii = false };
         input.TransformA = new AetherTransform((origin + direction * travelled).ToAether(), radians);
         Distance.ComputeDistance(out var gap, out _, input);
         bool touching = gap.Distance < AetherMath.TouchingDistance;
@@ -163,7 +163,7 @@ internal sealed class ShapeQueries
         for (int i = 0; i < candidates.Count && found is null; i++)
         {
             var candidate = candidates[i];
-            var input = new DistanceInput { ProxyA = box.Proxy, ProxyB = candidate.Proxy, TransformA = placed, UseRadii = false };
+            var input = new DistanceInput { ProxyA = box.Proxy, ProxyB = candidate.proxy, TransformA = placed, UseRadii = false };
             candidate.Body.GetTransform(out input.TransformB);
             Distance.ComputeDistance(out var output, out _, input);
             if (output.Distance < AetherMath.TouchingDistance) found = candidate.Collider;

@@ -75,7 +75,7 @@ internal sealed class TriggerContacts
     /// <summary>Whether two colliders' polygons overlap, within Aether's polygon skin as its own sensor test counts it.</summary>
     public static bool Overlap(ColliderBinding a, ColliderBinding b)
     {
-        var input = new DistanceInput { ProxyA = a.Proxy, ProxyB = b.Proxy, UseRadii = true };
+        var input = new DistanceInput { ProxyA = a.proxy, ProxyB = b.proxy, UseRadii = true };
         a.Body.GetTransform(out input.TransformA);
         b.Body.GetTransform(out input.TransformB);
         Distance.ComputeDistance(out var output, out _, input);

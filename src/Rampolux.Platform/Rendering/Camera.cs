@@ -53,6 +53,16 @@ public sealed class Camera : Component
 
     public bool orthographic => true;
 
+    /// <summary>
+    /// The jitter of the live virtual camera's noise, added to the drawn picture only: the camera's
+    /// transform, its conversions and what it counts as visible stay where the virtual camera put it,
+    /// so a shaking screen never moves anything in play.
+    /// </summary>
+    public Vector2 ShakeOffset { get; internal set; }
+
+    /// <summary>The noise's roll in degrees, drawn only, like <see cref="ShakeOffset"/>.</summary>
+    public float ShakeRoll { get; internal set; }
+
     /// <summary>The viewport in screen pixels (origin at the bottom left).</summary>
     public Rect pixelRect
     {
@@ -141,27 +151,39 @@ public sealed class Camera : Component
     }
 
     /// <summary>The axis-aligned world rectangle the view covers on a screen of the given size.</summary>
-    internal Bounds2D ViewBounds(int screenWidth, int screenHeight)
+    internal Bounds2D ViewBounds(int screenWidth, int screenHeight) => ViewBounds(screenWidth, screenHeight, SteadyCentre(), Roll());
+
+    /// <summary>The world rectangle of the drawn picture, shake included.</summary>
+    internal Bounds2D DrawnViewBounds(int screenWidth, int screenHeight) => ViewBounds(screenWidth, screenHeight, DrawnCentre(), DrawnRoll());
+
+    Bounds2D ViewBounds(int screenWidth, int screenHeight, Vector2 centre, float roll)
     {
         float halfHeight = orthographicSize, halfWidth = orthographicSize * AspectOf(PixelRectFor(screenWidth, screenHeight));
-        float roll = Roll();
         float cos = MathF.Abs(MathF.Cos(roll)), sin = MathF.Abs(MathF.Sin(roll));
         var extent = new Vector2(cos * halfWidth + sin * halfHeight, sin * halfWidth + cos * halfHeight);
-        Vector3 c = transform.position;
-        var centre = new Vector2(c.X, c.Y);
         return new Bounds2D(centre - extent, centre + extent);
     }
 
-    /// <summary>World x/y to pixels inside the viewport, origin at the viewport's top left, y down.</summary>
+    /// <summary>World x/y to pixels inside the viewport, origin at the viewport's top left, y down; shake included.</summary>
     internal Matrix3x2 WorldToViewportPixels(PixelRect viewport)
     {
         float unit = viewport.height / (2f * orthographicSize);
-        Vector3 c = transform.position;
+        Vector2 c = DrawnCentre();
         return Matrix3x2.CreateTranslation(-c.X, -c.Y)
-            * Matrix3x2.CreateRotation(-Roll())
+            * Matrix3x2.CreateRotation(-DrawnRoll())
             * Matrix3x2.CreateScale(unit, -unit)
             * Matrix3x2.CreateTranslation(viewport.width * 0.5f, viewport.height * 0.5f);
     }
+
+    Vector2 SteadyCentre()
+    {
+        Vector3 c = transform.position;
+        return new Vector2(c.X, c.Y);
+    }
+
+    Vector2 DrawnCentre() => SteadyCentre() + ShakeOffset;
+
+    float DrawnRoll() => Roll() + ShakeRoll * (MathF.PI / 180f);
 
     static float AspectOf(PixelRect p) => p.height > 0 ? p.width / (float)p.height : 1f;
 

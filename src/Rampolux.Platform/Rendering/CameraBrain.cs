@@ -4,7 +4,8 @@ namespace Rampolux.Platform.Rendering;
 
 /// <summary>
 /// Put beside the main <see cref="Camera"/>: each frame, after the after-update stage, the camera takes
-/// the position, roll and lens of <see cref="ActiveVirtualCamera"/> plus its noise. Switching to another
+/// the position, roll and lens of <see cref="ActiveVirtualCamera"/>; its noise goes to the camera's
+/// drawn shake only. Switching to another
 /// virtual camera is a cut: the new one starts on its target, without damping from where it stood.
 /// Game code that reads the camera in its after-update stage sees last frame's placement.
 /// </summary>
@@ -36,6 +37,7 @@ public sealed class CameraBrain : Component
         if (outputCamera is null || outputCamera.IsDestroyed || vcam is null)
         {
             live = null;
+            if (outputCamera is not null) (outputCamera.ShakeOffset, outputCamera.ShakeRoll) = (Vector2.Zero, 0f);
             return;
         }
         bool cut = vcam != live;
@@ -53,8 +55,10 @@ public sealed class CameraBrain : Component
             roll = noise.RollOffset;
         }
         var cameraTransform = outputCamera.transform;
-        cameraTransform.position = new Vector3(placed.X + shake.X, placed.Y + shake.Y, cameraTransform.position.Z);
-        cameraTransform.rotation = vcam.transform.rotation * Rotation.AboutZ(roll);
-        outputCamera.orthographicSize = vcam.m_Lens.OrthographicSize;
+        cameraTransform.position = new Vector3(placed.X, placed.Y, cameraTransform.position.Z);
+        cameraTransform.rotation = vcam.transform.rotation;
+        outputCamera.ShakeOffset = shake;
+        outputCamera.ShakeRoll = roll;
+        outputCamera.orthographicSize = vcam.lens.orthographicSize;
     }
 }

@@ -48,7 +48,7 @@ public static class RenderFrame
         view.items.Clear();
 
         found.Clear();
-        RenderingService.Index.Query(camera.ViewBounds(screenWidth, screenHeight), camera.cullingMask, found);
+        RenderingService.Index.Query(camera.DrawnViewBounds(screenWidth, screenHeight), camera.cullingMask, found);
         found.Sort(drawOrder);
         for (int i = 0; i < found.Count; i++) found[i].AppendDrawItems(view.items);
     }

@@ -36,14 +36,14 @@ public abstract class Renderer : Component
         get
         {
             RenderingService.Index.Refresh();
-            return IndexEntry.placed ? worldBounds : default;
+            return indexEntry.placed ? worldBounds : default;
         }
     }
 
     internal readonly int creationOrder;
     internal Bounds2D worldBounds;
     internal float sortZ;
-    internal RendererIndex.Entry IndexEntry;
+    internal RendererIndex.Entry indexEntry;
     internal int seenInPass;
 
     /// <summary>Computes the world bounds (and caches what drawing needs); false when nothing is drawn.</summary>

@@ -28,20 +28,20 @@ internal sealed class RendererIndex
 
     public void Add(Renderer r)
     {
-        r.IndexEntry.indexed = true;
+        r.indexEntry.indexed = true;
         MarkDirty(r);
     }
 
     public void Remove(Renderer r)
     {
-        if (!r.IndexEntry.indexed) return;
-        r.IndexEntry.indexed = false;
+        if (!r.indexEntry.indexed) return;
+        r.indexEntry.indexed = false;
         Unplace(r);
     }
 
     public void MarkDirty(Renderer r)
     {
-        ref var e = ref r.IndexEntry;
+        ref var e = ref r.indexEntry;
         if (!e.indexed || e.dirty) return;
         e.dirty = true;
         dirty.Add(r);
@@ -53,8 +53,8 @@ internal sealed class RendererIndex
         for (int i = 0; i < dirty.Count; i++)
         {
             var r = dirty[i];
-            r.IndexEntry.dirty = false;
-            if (r.IndexEntry.indexed) Place(r);
+            r.indexEntry.dirty = false;
+            if (r.indexEntry.indexed) Place(r);
         }
         dirty.Clear();
     }
@@ -91,8 +91,8 @@ internal sealed class RendererIndex
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (r.IndexEntry.queryStamp == stamp) continue;
-            r.IndexEntry.queryStamp = stamp;
+            if (r.indexEntry.queryStamp == stamp) continue;
+            r.indexEntry.queryStamp = stamp;
             if (mask.Contains(r.sceneObject.layer) && r.worldBounds.Overlaps(view)) into.Add(r);
         }
     }
@@ -107,7 +107,7 @@ internal sealed class RendererIndex
         r.worldBounds = b;
         CellRange(b, out int minX, out int minY, out int maxX, out int maxY);
         bool isWide = (long)(maxX - minX + 1) * (maxY - minY + 1) > MaxCellsPerRenderer;
-        ref var e = ref r.IndexEntry;
+        ref var e = ref r.indexEntry;
         if (e.placed && e.wide == isWide && (isWide || (e.minX == minX && e.minY == minY && e.maxX == maxX && e.maxY == maxY)))
             return;
 
@@ -131,7 +131,7 @@ internal sealed class RendererIndex
 
     void Unplace(Renderer r)
     {
-        ref var e = ref r.IndexEntry;
+        ref var e = ref r.indexEntry;
         if (!e.placed) return;
         e.placed = false;
         if (e.wide)

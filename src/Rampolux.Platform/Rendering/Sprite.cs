@@ -9,7 +9,10 @@ namespace Rampolux.Platform.Rendering;
 /// </summary>
 public sealed class Sprite
 {
-    public Sprite(string name, int width, int height, float pixelsPerUnit, Vector2 pivot, byte[] pixels)
+    /// <param name="worldSize">The drawing's size in world units; by default the pixels over
+    /// <paramref name="pixelsPerUnit"/>. Loaders give it so that a sprite is as big in the world
+    /// whatever resolution it was rasterised at.</param>
+    public Sprite(string name, int width, int height, float pixelsPerUnit, Vector2 pivot, byte[] pixels, Vector2? worldSize = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"Sprite '{name}' needs a positive size, not {width}x{height}");
         if (!(pixelsPerUnit > 0f)) throw new ArgumentException($"Sprite '{name}' needs positive pixels per unit, not {pixelsPerUnit}");
@@ -20,10 +23,12 @@ public sealed class Sprite
         this.pixelsPerUnit = pixelsPerUnit;
         this.pivot = pivot;
         this.pixels = pixels;
+        size = worldSize ?? new Vector2(width / pixelsPerUnit, height / pixelsPerUnit);
+        if (!(size.X > 0f && size.Y > 0f)) throw new ArgumentException($"Sprite '{name}' needs a positive world size, not {size}");
 
         // Texture pixels (u right, v down from the top row) to the sprite's own space (world units, y up, pivot at 0).
-        float unit = 1f / pixelsPerUnit;
-        PixelToLocal = new Matrix3x2(unit, 0, 0, -unit, -pivot.X * width * unit, (1f - pivot.Y) * height * unit);
+        float unitX = size.X / width, unitY = size.Y / height;
+        PixelToLocal = new Matrix3x2(unitX, 0, 0, -unitY, -pivot.X * size.X, (1f - pivot.Y) * size.Y);
     }
 
     public string name { get; }
@@ -43,7 +48,7 @@ public sealed class Sprite
     public byte[] pixels { get; }
 
     /// <summary>Size in world units.</summary>
-    public Vector2 size => new(width / pixelsPerUnit, height / pixelsPerUnit);
+    public Vector2 size { get; }
 
     /// <summary>The host's GPU texture for these pixels, made by the host on first draw.</summary>
     public object? HostTexture { get; set; }

@@ -16,7 +16,8 @@ namespace Rampolux.Platform.Rendering;
 /// "0.5 0" stands a building on its base. Without it the pivot is the centre.</item>
 /// <item>Resolution: pictures are rasterised at <see cref="pixelsPerUnit"/> pixels per world unit, which
 /// the host sets from the window before loading (window height / 10 for the game's 10-unit-high view).
-/// The default, 54, is the 960x540 reference screen.</item>
+/// The default, 54, is the 960x540 reference screen. A sprite's world size is the drawing's, whatever
+/// the resolution.</item>
 /// </list>
 /// </summary>
 public static class SpriteLoader
@@ -50,13 +51,13 @@ public static class SpriteLoader
         }
         catch (Exception e) when (e is not ContentException)
         {
-            throw new ContentException(path, 1, $"cannot be read as SVG: {e.Message}");
+            throw new ContentException(ContentPaths.Relative(path), 1, $"cannot be read as SVG: {e.Message}");
         }
         using (svg)
         {
             var picture = svg.Picture;
             if (picture is null || !(picture.CullRect.Width > 0) || !(picture.CullRect.Height > 0))
-                throw new ContentException(path, 1, "has no size: give the svg element a width and a height");
+                throw new ContentException(ContentPaths.Relative(path), 1, "has no size: give the svg element a width and a height");
             return Rasterise(name, picture, pivot);
         }
     }
@@ -67,8 +68,8 @@ public static class SpriteLoader
         float worldWidth = cull.Width / SvgUnitsPerWorldUnit;
         float worldHeight = cull.Height / SvgUnitsPerWorldUnit;
         int width = Math.Max(1, (int)MathF.Round(worldWidth * rasterScale));
-        // Pixels per unit follow the rounded width exactly, so width / pixelsPerUnit is the drawing's
-        // world width (tiled backgrounds depend on it); the height rounds to the same scale.
+        // The sprite keeps the drawing's exact world size, so the game sees the same sizes whatever
+        // resolution a window rasterises at; the pixels only round to the nearest scale.
         float exactScale = width / worldWidth;
         int height = Math.Max(1, (int)MathF.Round(worldHeight * exactScale));
 
@@ -81,7 +82,7 @@ public static class SpriteLoader
             canvas.Translate(-cull.Left, -cull.Top);
             canvas.DrawPicture(picture);
         }
-        return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes);
+        return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes, new Vector2(worldWidth, worldHeight));
     }
 
     /// <summary>Reads the pivot from the root element and checks that the whole file is well-formed XML.</summary>
@@ -98,7 +99,7 @@ public static class SpriteLoader
         }
         catch (XmlException e)
         {
-            throw new ContentException(path, Math.Max(1, e.LineNumber), e.Message);
+            throw new ContentException(ContentPaths.Relative(path), Math.Max(1, e.LineNumber), e.Message);
         }
     }
 
@@ -111,6 +112,6 @@ public static class SpriteLoader
             && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y))
             return new Vector2(x, y);
         int line = reader is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 1;
-        throw new ContentException(path, line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
+        throw new ContentException(ContentPaths.Relative(path), line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
     }
 }

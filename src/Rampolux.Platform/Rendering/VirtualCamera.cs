@@ -6,7 +6,7 @@ namespace Rampolux.Platform.Rendering;
 public struct LensSettings(float orthographicSize)
 {
     /// <summary>Half the view height in world units.</summary>
-    public float OrthographicSize = orthographicSize;
+    public float orthographicSize = orthographicSize;
 }
 
 /// <summary>
@@ -41,7 +41,7 @@ public sealed class VirtualCamera : Component
     public Vector2 boundsMin { get; set; }
     public Vector2 boundsMax { get; set; }
 
-    public LensSettings m_Lens = new(5f);
+    public LensSettings lens = new(5f);
 
     /// <summary>The noise stage of this virtual camera, or null when it has none.</summary>
     public VirtualCameraNoiseStage? noise => GetComponent<VirtualCameraNoiseStage>();
@@ -89,7 +89,7 @@ public sealed class VirtualCamera : Component
 
     Vector2 KeepInBounds(Vector2 centre, float aspect)
     {
-        float halfHeight = m_Lens.OrthographicSize, halfWidth = halfHeight * aspect;
+        float halfHeight = lens.orthographicSize, halfWidth = halfHeight * aspect;
         Vector2 min = boundsMin, max = boundsMax;
         return new Vector2(Fit(centre.X, min.X, max.X, halfWidth), Fit(centre.Y, min.Y, max.Y, halfHeight));
     }

@@ -10,8 +10,8 @@ namespace Rampolux.Platform.Rendering;
 /// </summary>
 public sealed class VirtualCameraNoiseStage : Component
 {
-    public float m_AmplitudeGain = 1f;
-    public float m_FrequencyGain = 1f;
+    public float amplitudeGain = 1f;
+    public float frequencyGain = 1f;
 
     /// <summary>Largest position offset per axis at amplitude gain 1, world units.</summary>
     public Vector2 positionAmplitude { get; set; } = new(0.15f, 0.15f);
@@ -27,13 +27,13 @@ public sealed class VirtualCameraNoiseStage : Component
     double phase;
 
     /// <summary>Advances the noise by a frame of game time.</summary>
-    internal void Advance(float deltaTime) => phase += (double)deltaTime * frequency * m_FrequencyGain;
+    internal void Advance(float deltaTime) => phase += (double)deltaTime * frequency * frequencyGain;
 
     internal Vector2 PositionOffset =>
-        new Vector2(positionAmplitude.X * GradientNoise.Sample(seed, 0, phase), positionAmplitude.Y * GradientNoise.Sample(seed, 1, phase)) * m_AmplitudeGain;
+        new Vector2(positionAmplitude.X * GradientNoise.Sample(seed, 0, phase), positionAmplitude.Y * GradientNoise.Sample(seed, 1, phase)) * amplitudeGain;
 
     /// <summary>Roll offset in degrees.</summary>
-    internal float RollOffset => rollAmplitude * GradientNoise.Sample(seed, 2, phase) * m_AmplitudeGain;
+    internal float RollOffset => rollAmplitude * GradientNoise.Sample(seed, 2, phase) * amplitudeGain;
 }
 
 /// <summary>One-dimensional gradient (Perlin) noise in about [-1, 1], two octaves, seeded per channel.</summary>

@@ -90,6 +90,7 @@ public class ProjectileTests : GameTest
         Assert.True(shot.GetComponent<Health>()!.IsDead());
         Assert.False(shot.activeSelf);
         Assert.Equal(1, pool.CountWaiting("shot"));
+        Assert.Equal((1, 0), (GameFigures.ShotsHitMonster, GameFigures.DestroyedTotal));
     }
 
     [Fact]
@@ -140,6 +141,7 @@ public class VulkaronDamagerTests : GameTest
         Assert.Equal(45f, meter.Meter);
         Touch(damager);
         Assert.Equal(40f, meter.Meter);
+        Assert.Equal(0, GameFigures.ShotsHitMonster);   // a body's touch is no shot
     }
 
     [Fact]
@@ -166,5 +168,6 @@ public class VulkaronDamagerTests : GameTest
         Touch(NewDamager(5f));
         Assert.Equal(50f, meter.Meter);
         Assert.Equal(health.fullHealth, health.health);
+        Assert.Equal(0, GameFigures.ShotsHitMonster);
     }
 }

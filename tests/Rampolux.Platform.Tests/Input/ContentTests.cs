@@ -8,7 +8,7 @@ public class InputScriptTests : InputTest
     [Theory]
     [InlineData("0 down <Keyboard>/z\n-1 down <Keyboard>/z", 2, "not a frame number")]
     [InlineData("x down <Keyboard>/z", 1, "not a frame number")]
-    [InlineData("# fine\n\n3 press <Keyboard>/z", 3, "should be down, up, mouse or touch")]
+    [InlineData("# fine\n\n3 press <Keyboard>/z", 3, "should be down, up, mouse, touch, resize, fullscreen or overlay")]
     [InlineData("3 down", 1, "expected '3 down <Keyboard>/z'")]
     [InlineData("3 down <Keyboard>/z extra", 1, "expected")]
     [InlineData("3 up <Keyboard>/jump", 1, "no control '<Keyboard>/jump'")]
@@ -18,6 +18,9 @@ public class InputScriptTests : InputTest
     [InlineData("3 touch a 1 2 down", 1, "not a touch id")]
     [InlineData("3 touch 0 1 2 sideways", 1, "should be down or up")]
     [InlineData("7", 1, "nothing to do")]
+    [InlineData("7 resize 800", 1, "expected '7 resize WIDTH HEIGHT'")]
+    [InlineData("7 resize 800 20", 1, "not a window size")]
+    [InlineData("7 fullscreen now", 1, "expected '7 fullscreen'")]
     public void Faulty_lines_are_reported_with_their_line_number(string text, int line, string problem)
     {
         var error = Assert.Throws<ContentException>(() => InputScript.Parse(text, "walk.input"));
@@ -60,6 +63,68 @@ public class InputScriptTests : InputTest
             "3: Tap Started, Tap Performed",
             "4: Tap Canceled",
         ], heard);
+    }
+
+    sealed class Window : IScriptedWindow
+    {
+        public readonly List<string> changes = [];
+        public void Resize(int width, int height) => changes.Add($"resize {width} {height}");
+        public void ToggleFullScreen() => changes.Add("fullscreen");
+        public void ToggleOverlay() => changes.Add("overlay");
+    }
+
+    [Fact]
+    public void What_the_devices_did_is_recorded_at_the_frame_it_reached_the_game_and_plays_back_the_same()
+    {
+        var set = ListeningSet("Jump");
+        Listen(set.FindAction("Tap")!);
+        var written = new StringWriter();
+        var recorder = new InputRecorder(written);
+        InputSystem.recorder = recorder;
+        try
+        {
+            void Frame(int index, Action devices)
+            {
+                devices();
+                recorder.Frame = index;
+                Frames(1);
+            }
+            Frame(0, () => Down("<Keyboard>/space"));
+            Frame(1, () => { InputSystem.SetMousePosition(new Vector2(12.25f, 1f / 3f)); InputSystem.QueueTouch(2, new Vector2(5, 6), down: true); });
+            Frame(2, () => { Down("/Gamepad2/buttonSouth"); Up("<Keyboard>/space"); });
+            recorder.Resize(1280, 720);
+            Frame(3, () => { InputSystem.QueueTouch(2, new Vector2(5, 6), down: false); Up("/Gamepad2/buttonSouth"); });
+        }
+        finally
+        {
+            InputSystem.recorder = null;
+        }
+        var heardLive = Heard();
+        Assert.Equal([
+            "0 down /Keyboard/space",
+            $"1 mouse 12.25 {(1f / 3f).ToString("R", System.Globalization.CultureInfo.InvariantCulture)}",
+            "1 touch 2 5 6 down",
+            "2 down /Gamepad2/buttonSouth",
+            "2 up /Keyboard/space",
+            "2 resize 1280 720",
+            "3 touch 2 5 6 up",
+            "3 up /Gamepad2/buttonSouth",
+        ], written.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+        // Played back, the same actions hear the same, and only the window gets its own change.
+        Engine.Reset();
+        set = ListeningSet("Jump");
+        Listen(set.FindAction("Tap")!);
+        var script = InputScript.Parse(written.ToString(), "recorded.input");
+        var window = new Window();
+        for (int frame = 0; frame <= script.LastFrame; frame++)
+        {
+            script.ApplyFrame(frame, window);
+            Frames(1);
+        }
+        Assert.Equal(heardLive, Heard());
+        Assert.Equal(new Vector2(12.25f, 1f / 3f), InputSystem.mouse.position);
+        Assert.Equal(["resize 1280 720"], window.changes);
     }
 }
 

@@ -26,6 +26,9 @@ public class VirtualCameraTests : RenderingTest
 
     Vector2 CameraXY => new(camera.transform.position.X, camera.transform.position.Y);
 
+    /// <summary>Where the picture is drawn from: the camera's place plus the noise's shake.</summary>
+    Vector2 DrawnXY => CameraXY + camera.ShakeOffset;
+
     [Theory]
     [InlineData(0.5f, 1)]
     [InlineData(0.5f, 15)]
@@ -94,7 +97,7 @@ public class VirtualCameraTests : RenderingTest
         low.transform.position = new Vector3(-20f, 0f, 0f);
         var high = Virtual("high", 20);
         high.transform.position = new Vector3(20f, 3f, 0f);
-        high.m_Lens.OrthographicSize = 7f;
+        high.lens.orthographicSize = 7f;
         Frames(1);
 
         Assert.Same(high, brain.ActiveVirtualCamera);
@@ -120,13 +123,14 @@ public class VirtualCameraTests : RenderingTest
         var vcam = Virtual("still", 10);
         vcam.transform.position = new Vector3(2f, 1f, 0f);
         var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        noise.m_AmplitudeGain = 0f;
-        noise.m_FrequencyGain = 0f;
+        noise.amplitudeGain = 0f;
+        noise.frequencyGain = 0f;
 
         for (int i = 0; i < 120; i++)
         {
             Frames(1);
-            Assert.Equal(new Vector2(2f, 1f), CameraXY);
+            Assert.Equal(new Vector2(2f, 1f), DrawnXY);
+            Assert.Equal(0f, camera.ShakeRoll);
             Assert.Equal(Quaternion.Identity, camera.transform.rotation);
         }
     }
@@ -136,8 +140,8 @@ public class VirtualCameraTests : RenderingTest
     {
         var vcam = Virtual("shaky", 10);
         var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        noise.m_AmplitudeGain = 2f;
-        noise.m_FrequencyGain = 3f;
+        noise.amplitudeGain = 2f;
+        noise.frequencyGain = 3f;
         noise.positionAmplitude = new Vector2(0.2f, 0.1f);
         noise.seed = 7;
 
@@ -146,8 +150,10 @@ public class VirtualCameraTests : RenderingTest
         for (int i = 0; i < 180; i++)
         {
             Frames(1);
-            path.Add(CameraXY);
-            rolls.Add(camera.transform.eulerAngles.Z is var z && z > 180f ? z - 360f : z);
+            path.Add(DrawnXY);
+            rolls.Add(camera.ShakeRoll);
+            Assert.Equal(Vector2.Zero, CameraXY); // the shake is drawn only: the camera itself stays put
+            Assert.Equal(Quaternion.Identity, camera.transform.rotation);
         }
 
         Assert.All(path, p => Assert.True(MathF.Abs(p.X) <= 0.4f && MathF.Abs(p.Y) <= 0.2f, $"{p} is beyond the amplitude"));
@@ -162,9 +168,39 @@ public class VirtualCameraTests : RenderingTest
         var again = MainCamera();
         again.sceneObject.AddComponent<CameraBrain>();
         var repeat = Virtual("shaky", 10).sceneObject.AddComponent<VirtualCameraNoiseStage>();
-        (repeat.m_AmplitudeGain, repeat.m_FrequencyGain, repeat.positionAmplitude, repeat.seed) = (2f, 3f, new Vector2(0.2f, 0.1f), 7);
+        (repeat.amplitudeGain, repeat.frequencyGain, repeat.positionAmplitude, repeat.seed) = (2f, 3f, new Vector2(0.2f, 0.1f), 7);
         Frames(60);
-        Assert.Equal(path[59], new Vector2(again.transform.position.X, again.transform.position.Y));
+        Assert.Equal(path[59], new Vector2(again.transform.position.X, again.transform.position.Y) + again.ShakeOffset);
+    }
+
+    [Fact]
+    public void A_shake_moves_the_drawn_picture_but_not_the_camera_its_conversions_or_what_it_sees()
+    {
+        var vcam = Virtual("shaky", 10);
+        var noise = vcam.sceneObject.AddComponent<VirtualCameraNoiseStage>();
+        noise.positionAmplitude = new Vector2(0.5f, 0.5f);
+        noise.seed = 3;
+        SpriteAt("marker", Vector3.Zero);
+        Frames(20);
+        Assert.NotEqual(Vector2.Zero, camera.ShakeOffset);
+
+        Vector3 steadyCorner = camera.ScreenToWorldPoint(Vector3.Zero);
+        Assert.Equal(Vector2.Zero, CameraXY);
+        AssertNear(new Vector2(-5f * camera.aspect, -5f), new Vector2(steadyCorner.X, steadyCorner.Y));
+
+        // The picture is drawn from the shaken centre: the marker at the origin lands off the middle.
+        var view = Build()[0];
+        float unit = view.viewport.height / 10f;
+        Vector2 drawn = Vector2.Transform(Vector2.Zero, view.worldToViewport);
+        Vector2 middle = new(view.viewport.width * 0.5f, view.viewport.height * 0.5f);
+        Vector2 shift = (middle - drawn) / unit;
+        AssertNear(new Vector2(camera.ShakeOffset.X, -camera.ShakeOffset.Y), shift, 0.05f);
+
+        noise.amplitudeGain = 0f;
+        Frames(1);
+        Assert.Equal(Vector2.Zero, camera.ShakeOffset);
+        Assert.Equal(0f, camera.ShakeRoll);
+        AssertNear(middle, Vector2.Transform(Vector2.Zero, Build()[0].worldToViewport), 1e-3f);
     }
 
     [Fact]
