@@ -41,12 +41,12 @@ public abstract class LevelPlay : IDisposable
     /// <summary>The player's pad: walking, aiming, the jump, the attacks, pause.</summary>
     protected VirtualPad Pad { get; private set; } = null!;
 
-    /// <summary>Opens a scene of the build list; `touchControls` is the host's --touch-controls (the headless host has no touch screen).</summary>
-    protected void Open(string scene, bool touchControls = false)
+    /// <summary>Opens a scene of the build list; `touchControls` is the host's --touch-controls (the headless host has no touch screen), `autopilot` its --autopilot.</summary>
+    protected void Open(string scene, bool touchControls = false, bool autopilot = false, int seed = Seed)
     {
         Assets.Clear();
         Layers.Reset();
-        session = GameSession.Start(new HostOptions { Headless = true, Scene = scene, Seed = Seed, TouchControls = touchControls });
+        session = GameSession.Start(new HostOptions { Headless = true, Scene = scene, Seed = seed, TouchControls = touchControls, Autopilot = autopilot });
         Pad = new VirtualPad("Player Pad");
         frame = 0;
     }
