@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rampolux.Platform;
 using Rampolux.Platform.Audio;
+using Rampolux.Platform.Diagnostics;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.UI;
 
@@ -25,6 +26,7 @@ public sealed class GameSession : IDisposable
     readonly HostOptions options;
     readonly InputScript? input;
     readonly InputRecorder? recorder;
+    readonly Autopilot.Autopilot? autopilot;
     readonly AudioPump audio;
     int frameIndex;
     bool frameOpen;
@@ -34,6 +36,11 @@ public sealed class GameSession : IDisposable
         this.options = options;
         this.input = input;
         this.recorder = recorder;
+        if (options.Autopilot)
+        {
+            autopilot = new Autopilot.Autopilot(options.Seed ?? 0);
+            StatsContributors.Add("autopilot", autopilot.Report);
+        }
         audio = new AudioPump(options.FrameTime, options.AudioOutFile);
         Meter = new FrameMeter(options.Frames ?? 0);
     }
@@ -42,6 +49,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The window that a script's window changes go to, and that records its own.</summary>
     public IScriptedWindow? Window { get; set; }
+
+    /// <summary>The game playing itself, when asked to (--autopilot).</summary>
+    public Autopilot.Autopilot? Autopilot => autopilot;
 
     /// <summary>Writes the devices' input when the run records it (--record).</summary>
     public InputRecorder? Recorder => recorder;
@@ -94,6 +104,7 @@ public sealed class GameSession : IDisposable
         Meter.Start();
         if (recorder is not null) recorder.Frame = frameIndex;
         input?.ApplyFrame(frameIndex, Window);
+        autopilot?.Decide(options.FrameTime);
         Engine.Simulate(options.FrameTime);
         recorder?.EndFrame();
         audio.RenderFrame();
@@ -115,6 +126,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        if (autopilot is not null) StatsContributors.Remove("autopilot");
         if (recorder is not null)
         {
             InputSystem.recorder = null;
