@@ -27,17 +27,17 @@ public class ParticleSystemTests : RenderingTest
     [Fact]
     public void A_new_effect_takes_over_the_particles_of_one_that_went()
     {
-        const int Capacity = 5000; // some 200 KB of particles
+        const int capacity = 5000; // some 200 KB of particles
         MainCamera();
         var first = Sparks();
-        first.maxParticles = Capacity;
+        first.maxParticles = capacity;
         first.Emit(10);
         SceneObject.Destroy(first.sceneObject);
         Frames(1);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         var next = Sparks();
-        next.maxParticles = Capacity;
+        next.maxParticles = capacity;
         next.Emit(20);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
