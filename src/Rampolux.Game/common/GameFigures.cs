@@ -21,11 +21,16 @@ public static class GameFigures
         public int Destroyed { get; internal set; }
     }
 
+    /// <summary>The tag of people, told apart from the other small things they are crushed with.</summary>
+    public const string CrowdTag = "Crowd";
+
     // Kept in order of their names, so the report reads the same in every run.
     static readonly List<KindFigures> kinds = [];
 
     public static int DestroyedBuildings { get; private set; }
     public static int DestroyedTotal { get; private set; }
+    public static int DestroyedCrowd { get; private set; }
+    public static int DestroyedSmallObjects { get; private set; }
     public static int Deaths { get; private set; }
     public static int EnemiesPlaced { get; private set; }
     public static int EnemiesAwake { get; private set; }
@@ -37,7 +42,7 @@ public static class GameFigures
 
     public static void Reset()
     {
-        DestroyedBuildings = DestroyedTotal = Deaths = Shakes = 0;
+        DestroyedBuildings = DestroyedTotal = DestroyedCrowd = DestroyedSmallObjects = Deaths = Shakes = 0;
         ShakeSeconds = 0f;
         EnemiesPlaced = EnemiesAwake = EnemiesDestroyed = ShotsFired = ShotsHitMonster = 0;
         kinds.Clear();
@@ -58,6 +63,11 @@ public static class GameFigures
         if (health.sceneObject.GetComponent<Projectile>() is not null) return; // a shot spent on the monster
         DestroyedTotal++;
         if (health.transform.parent?.sceneObject.GetComponent<Destroyable.Building>() is not null) DestroyedBuildings++;
+        if (health.sceneObject.GetComponent<Destroyable.MiniObject.MiniObjectController>() is not null)
+        {
+            if (health.sceneObject.tag == CrowdTag) DestroyedCrowd++;
+            else DestroyedSmallObjects++;
+        }
         if (EnemyKind.Of(health.sceneObject) is not { } enemy) return;
         EnemiesDestroyed++;
         enemy.figures.Destroyed++;
@@ -127,7 +137,13 @@ public static class GameFigures
                 ["phase"] = meter?.CurrentPhase.ToString(),
                 ["jumpPhase"] = movement?.CurrentJumpPhase.ToString(),
             },
-            ["destroyed"] = new Dictionary<string, int> { ["buildings"] = DestroyedBuildings, ["total"] = DestroyedTotal },
+            ["destroyed"] = new Dictionary<string, int>
+            {
+                ["buildings"] = DestroyedBuildings,
+                ["crowd"] = DestroyedCrowd,
+                ["smallObjects"] = DestroyedSmallObjects,
+                ["total"] = DestroyedTotal,
+            },
             ["deaths"] = Deaths,
             ["enemies"] = EnemiesReport(),
             ["shots"] = new Dictionary<string, int> { ["fired"] = ShotsFired, ["hitMonster"] = ShotsHitMonster },
