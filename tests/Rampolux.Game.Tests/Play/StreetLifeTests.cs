@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampolux.Core;
+using Rampolux.Destroyable;
 using Rampolux.Destroyable.MiniObject;
 using Rampolux.Platform;
 using Rampolux.Platform.Rendering;
@@ -11,7 +12,7 @@ public class StreetLifeTests : LevelPlay
     [Fact]
     public void Walking_the_street_and_smashing_crushes_people_and_sends_cars_flying_with_the_view_shaking_and_settling()
     {
-        Open("level1", "whole_street");
+        Open("level1");
         var shake = Find("Main Camera").GetComponent<CameraShake>()!;
         var camera = Camera.main!;
         var cars = SceneObject.FindComponents<SpriteRandomizer>().Where(r => r.name.StartsWith("Car ")).ToArray();
@@ -20,7 +21,7 @@ public class StreetLifeTests : LevelPlay
         float highestWreck = 0f;
         int settled = 0;
         bool wasShaking = false;
-        PlayUntil(() =>
+        AfterEachFrame = () =>
         {
             foreach (var car in cars)
                 if (car.deadRenderer!.sceneObject.activeInHierarchy) highestWreck = MathF.Max(highestWreck, car.deadRenderer.transform.position.Y);
@@ -32,8 +33,17 @@ public class StreetLifeTests : LevelPlay
                 settled++;
             }
             wasShaking = shake.isShaking;
-            return MonsterX >= 60f;
-        }, 60 * 60, "the monster smashes its way past x 60");
+        };
+
+        // Smash each building on the way down, then walk on past x 60.
+        foreach (var building in SceneObject.FindComponents<Building>().Where(b => b.transform.position.X < 55f).OrderBy(b => b.transform.position.X))
+        {
+            string name = "Buildings/" + building.name;
+            WalkUpTo(name);
+            SmashUntil(() => HealthOf(name).IsDead(), $"smash {building.name} until it falls");
+        }
+        WalkRightUntil(() => MonsterX >= 60f, "walk on past x 60");
+        AfterEachFrame = null;
 
         Assert.True(GameFigures.DestroyedCrowd >= 10, $"{GameFigures.DestroyedCrowd} people crushed");
         Assert.True(GameFigures.DestroyedSmallObjects >= 5, $"{GameFigures.DestroyedSmallObjects} small things crushed");
