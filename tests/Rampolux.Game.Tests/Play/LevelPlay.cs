@@ -51,6 +51,9 @@ public abstract class LevelPlay : IDisposable
         frame = 0;
     }
 
+    /// <summary>The game playing itself, when the scene was opened with it.</summary>
+    protected Desktop.Autopilot.Autopilot? Autopilot => session?.Autopilot;
+
     /// <summary>Frames played since the scene opened.</summary>
     protected int FrameIndex => frame;
 
