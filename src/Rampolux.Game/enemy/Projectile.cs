@@ -23,6 +23,9 @@ public sealed class Projectile : Component
         health = GetComponent<Health>()!;
     }
 
+    // Handed out again by the pool, a shot flies alive: its last contact left its health dead.
+    protected override void OnEnable() => health.Resurrect();
+
     public void Shoot(Vector2 velocity) => rb.velocity = velocity;
 
     /// <summary>Flies along the negative right axis; a negative speed sends it the other way.</summary>
