@@ -2,7 +2,7 @@ using System.Globalization;
 using Rampolux.Soak;
 
 // dotnet run --project tools/Rampolux.Soak -- --hours H --jobs J [--run-minutes M] [--seed S] [--autopilot-every N] [--out DIR]
-const string Usage = "usage: Rampolux.Soak [--hours H] [--jobs J] [--run-minutes M] [--seed FIRST] [--autopilot-every N] [--out FOLDER]";
+const string usage = "usage: Rampolux.Soak [--hours H] [--jobs J] [--run-minutes M] [--seed FIRST] [--autopilot-every N] [--out FOLDER]";
 try
 {
     var options = new SoakOptions { Root = RepositoryRoot() };
@@ -18,8 +18,8 @@ try
             "--seed" => options with { FirstSeed = int.Parse(Value(), CultureInfo.InvariantCulture) },
             "--autopilot-every" => options with { AutopilotEvery = int.Parse(Value(), CultureInfo.InvariantCulture) },
             "--out" => options with { Folder = Path.GetFullPath(Value()) },
-            "--help" or "-h" => throw new ArgumentException(Usage),
-            _ => throw new ArgumentException($"unknown option '{name}' ({Usage})"),
+            "--help" or "-h" => throw new ArgumentException(usage),
+            _ => throw new ArgumentException($"unknown option '{name}' ({usage})"),
         };
     }
     Console.WriteLine($"Soaking {options.Hours} simulated hours in runs of {options.RunMinutes} min on {options.Jobs} jobs; scripts and stats in {options.Folder}");
