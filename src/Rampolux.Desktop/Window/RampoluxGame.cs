@@ -124,12 +124,12 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     /// </summary>
     void WaitForTheWholeBackBuffer()
     {
-        const int MostPresents = 30;
+        const int mostPresents = 30;
         var marker = new Microsoft.Xna.Framework.Color(3, 1, 2, 255);
         var corner = new Microsoft.Xna.Framework.Color[1];
         var pp = GraphicsDevice.PresentationParameters;
         var farCorner = new Rectangle(pp.BackBufferWidth - 1, 0, 1, 1);
-        for (int i = 0; i < MostPresents; i++)
+        for (int i = 0; i < mostPresents; i++)
         {
             GraphicsDevice.Clear(marker);
             GraphicsDevice.GetBackBufferData(farCorner, corner, 0, 1);
