@@ -30,5 +30,28 @@ public static class GameContent
         // The main view is 10 world units high.
         SpriteLoader.pixelsPerUnit = screenHeight / 10f;
         SceneData.LoadBuildList();
+        var problems = SharedContentProblems();
+        if (problems.Count > 0) throw new ContentRefusedException(problems);
+    }
+
+    /// <summary>What every scene uses, checked before the first one: the player's action set as the game reads it, and the display font.</summary>
+    static IReadOnlyList<ContentException> SharedContentProblems()
+    {
+        var problems = new List<ContentException>();
+        string actionSet = InputActionSetDescription.FileOf(PlayerInputActions.StoredSetName);
+        try
+        {
+            new PlayerInputActions().Dispose();
+        }
+        catch (ContentException e) { problems.AddRange(e.All); }
+        catch (FileNotFoundException) { problems.Add(new ContentException(actionSet, 0, "The player's action set is missing")); }
+        // A map or an action that the game asks for by name is not in the file.
+        catch (ArgumentException e) { problems.Add(new ContentException(actionSet, 1, $"{e.Message}, which the game reads")); }
+        try
+        {
+            _ = UiFont.Default;
+        }
+        catch (ContentException e) { problems.AddRange(e.All); }
+        return problems;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rampolux.Platform;
 using Rampolux.Platform.Audio;
+using Rampolux.Platform.Diagnostics;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.UI;
 
@@ -8,6 +9,12 @@ namespace Rampolux.Desktop;
 
 /// <summary>A start-up problem (content, scene, files): printed as one line, exit code 2.</summary>
 public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>Content that refuses the run: one line per problem, causes first, exit code 2.</summary>
+public sealed class ContentRefusedException(IReadOnlyList<ContentException> problems) : Exception(problems[0].Message)
+{
+    public IReadOnlyList<ContentException> Problems { get; } = problems;
+}
 
 /// <summary>
 /// One run of the game, shared by the headless loop and the window so that both simulate the same
@@ -19,6 +26,7 @@ public sealed class GameSession : IDisposable
     readonly HostOptions options;
     readonly InputScript? input;
     readonly InputRecorder? recorder;
+    readonly Autopilot.Autopilot? autopilot;
     readonly AudioPump audio;
     int frameIndex;
     bool frameOpen;
@@ -28,6 +36,11 @@ public sealed class GameSession : IDisposable
         this.options = options;
         this.input = input;
         this.recorder = recorder;
+        if (options.Autopilot)
+        {
+            autopilot = new Autopilot.Autopilot(options.Seed ?? 0);
+            StatsContributors.Add("autopilot", autopilot.Report);
+        }
         audio = new AudioPump(options.FrameTime, options.AudioOutFile);
         Meter = new FrameMeter(options.Frames ?? 0);
     }
@@ -36,6 +49,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The window that a script's window changes go to, and that records its own.</summary>
     public IScriptedWindow? Window { get; set; }
+
+    /// <summary>The game playing itself, when asked to (--autopilot).</summary>
+    public Autopilot.Autopilot? Autopilot => autopilot;
 
     /// <summary>Writes the devices' input when the run records it (--record).</summary>
     public InputRecorder? Recorder => recorder;
@@ -73,6 +89,8 @@ public sealed class GameSession : IDisposable
         // Runs that must repeat make their sound at once rather than on a worker that may finish late.
         AudioSystem.backgroundLoading = !options.Repeatable;
         int buildIndex = ResolveScene(options.Scene);
+        var problems = SceneManager.Prepare(buildIndex);
+        if (problems.Count > 0) throw new ContentRefusedException(problems);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
         var session = new GameSession(options, input, StartRecording(options, buildIndex));
         SceneManager.LoadNow(buildIndex);
@@ -86,6 +104,7 @@ public sealed class GameSession : IDisposable
         Meter.Start();
         if (recorder is not null) recorder.Frame = frameIndex;
         input?.ApplyFrame(frameIndex, Window);
+        autopilot?.Decide(options.FrameTime);
         Engine.Simulate(options.FrameTime);
         recorder?.EndFrame();
         audio.RenderFrame();
@@ -107,6 +126,7 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        if (autopilot is not null) StatsContributors.Remove("autopilot");
         if (recorder is not null)
         {
             InputSystem.recorder = null;

@@ -28,13 +28,15 @@ public sealed record HostOptions
     public string? RecordFile { get; init; }
     public string? AudioOutFile { get; init; }
     public bool TouchControls { get; init; }
+    /// <summary>The game plays itself through a pad of its own, seeded by --seed.</summary>
+    public bool Autopilot { get; init; }
 
     /// <summary>The first frame whose picture is the size asked for; earlier ones may still be the default back buffer.</summary>
     public const int FirstScreenshotFrame = 3;
 
     public const string Usage =
         "usage: Rampolux [--headless] [--frames N] [--frame-time S] [--scene INDEX|NAME] [--seed N] [--stats FILE.json] " +
-        "[--width W] [--height H] [--screenshot FILE.png] [--screenshot-frame N] [--input FILE] [--record FILE] [--audio-out FILE.wav] [--touch-controls]";
+        "[--width W] [--height H] [--screenshot FILE.png] [--screenshot-frame N] [--input FILE] [--record FILE] [--audio-out FILE.wav] [--touch-controls] [--autopilot]";
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -53,6 +55,7 @@ public sealed record HostOptions
             {
                 "--headless" => options with { Headless = true },
                 "--touch-controls" => options with { TouchControls = true },
+                "--autopilot" => options with { Autopilot = true },
                 "--frames" => options with { Frames = PositiveInt(name, Value()) },
                 "--frame-time" => options with { FrameTime = FrameStep(name, Value()) },
                 "--scene" => options with { Scene = Value() },
@@ -73,7 +76,7 @@ public sealed record HostOptions
     }
 
     /// <summary>A scripted, measured or recorded run, which must come out the same every time.</summary>
-    public bool Repeatable => Headless || Frames is not null || InputFile is not null || RecordFile is not null || AudioOutFile is not null || Seed is not null;
+    public bool Repeatable => Headless || Frames is not null || InputFile is not null || RecordFile is not null || AudioOutFile is not null || Seed is not null || Autopilot;
 
     /// <summary>The frame after which the screenshot is taken, or null when none is asked for.</summary>
     public int? ScreenshotAfterFrame => ScreenshotFile is null ? null : ScreenshotFrame ?? Frames;

@@ -38,7 +38,12 @@ public static class Program
         }
         catch (ContentException e)
         {
-            Console.Error.WriteLine($"Rampolux: {e.Message}");
+            PrintProblems(e.All);
+            return BadUsage;
+        }
+        catch (ContentRefusedException e)
+        {
+            PrintProblems(e.Problems);
             return BadUsage;
         }
         catch (Exception e)
@@ -48,6 +53,12 @@ public static class Program
             Console.Error.WriteLine(e.StackTrace);
             return Failed;
         }
+    }
+
+    // "file:line: what", as editors and terminals link them.
+    static void PrintProblems(IReadOnlyList<ContentException> problems)
+    {
+        foreach (var problem in problems) Console.Error.WriteLine(problem.Message);
     }
 }
 

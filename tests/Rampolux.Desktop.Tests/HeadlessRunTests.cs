@@ -46,6 +46,31 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void AKeyOnTheSplashTheTitleAndEachStorybookPageArrivesInTheFirstLevel()
+    {
+        var script = new System.Text.StringBuilder("# any key on the splash, the title and the four pages\n");
+        for (int press = 0; press < 6; press++) script.Append($"{30 + press * 40} down <Keyboard>/enter\n{33 + press * 40} up <Keyboard>/enter\n");
+        File.WriteAllText(FileIn("chain.txt"), script.ToString());
+        Run("--headless", "--frames", "300", "--input", FileIn("chain.txt"), "--stats", FileIn("chain.json"));
+        var root = JsonDocument.Parse(File.ReadAllText(FileIn("chain.json"))).RootElement;
+        Assert.Equal("level1", root.GetProperty("scene").GetProperty("name").GetString());
+        Assert.Equal(1, root.GetProperty("game").GetProperty("playCount").GetInt32());
+        Assert.Equal(0, root.GetProperty("game").GetProperty("levelsCompleted").GetInt32());
+        Assert.Equal(0, root.GetProperty("log").GetProperty("errors").GetInt32());
+    }
+
+    [Theory]
+    [InlineData(60, "end")]
+    [InlineData(150, "main_menu")]
+    public void TheEndScreenHearsAKeyOnlyAfterTwoSecondsAndThenGoesBackToTheTitle(int pressFrame, string arrivesIn)
+    {
+        File.WriteAllText(FileIn("end.txt"), $"{pressFrame} down <Keyboard>/space\n{pressFrame + 3} up <Keyboard>/space\n");
+        Run("--headless", "--frames", "200", "--scene", "end", "--input", FileIn("end.txt"), "--stats", FileIn("end.json"));
+        var root = JsonDocument.Parse(File.ReadAllText(FileIn("end.json"))).RootElement;
+        Assert.Equal(arrivesIn, root.GetProperty("scene").GetProperty("name").GetString());
+    }
+
+    [Fact]
     public void AHeadlessRunWritesItsStats()
     {
         Run("--headless", "--frames", "150", "--scene", "sandbox", "--stats", FileIn("stats.json"));
@@ -54,7 +79,8 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(150, root.GetProperty("frames").GetInt32());
         Assert.Equal(2.5, root.GetProperty("simulatedSeconds").GetDouble(), 6);
         Assert.Equal("sandbox", root.GetProperty("scene").GetProperty("name").GetString());
-        Assert.Equal(1, root.GetProperty("scene").GetProperty("buildIndex").GetInt32());
+        // The sandbox sits after the game's own chain of scenes.
+        Assert.True(root.GetProperty("scene").GetProperty("buildIndex").GetInt32() > 4);
         Assert.True(root.GetProperty("objects").GetInt32() >= 10);
         foreach (var level in new[] { "warnings", "errors", "exceptions" })
             Assert.Equal(0, root.GetProperty("log").GetProperty(level).GetInt32());

@@ -38,6 +38,20 @@ public static class Fixtures
         return meter;
     }
 
+    /// <summary>The main camera with its offset camera, at an x, on the 960x540 reference screen: it sees x ±8.89 around it.</summary>
+    public static Camera MainCamera(float x)
+    {
+        (Screen.width, Screen.height) = (960, 540);
+        using (Engine.Batch())
+        {
+            var obj = new SceneObject("Main Camera") { tag = Camera.MainCameraTag };
+            obj.transform.position = new Vector3(x, 0f, -10f);
+            var camera = obj.AddComponent<Camera>();
+            obj.AddComponent<OffsetCamera>();
+            return camera;
+        }
+    }
+
     /// <summary>Moves a body to a place at the next physics step (a teleport, as pooled and placed objects do).</summary>
     public static void Place(SceneObject obj, Vector2 position) => obj.GetComponent<Rigidbody2D>()!.position = position;
 

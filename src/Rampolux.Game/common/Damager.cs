@@ -9,8 +9,8 @@ public sealed class Damager : Component
 {
     public enum ThingsToDamage { Everything = 0, OnlyHelicopters = 1 }
 
-    public float damage = 1f;
-    public float zarnDamageMultiplier = 1f;
+    [Min(0)] public float damage = 1f;
+    [Min(0)] public float zarnDamageMultiplier = 1f;
     public ConfiguredEvent onSuccessfulHit = new();
     public Transform? hitPoint;
     public ThingsToDamage thingsToDamage = ThingsToDamage.Everything;

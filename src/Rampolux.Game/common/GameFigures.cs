@@ -8,8 +8,8 @@ namespace Rampolux;
 
 /// <summary>
 /// What a run shows of the game in its stats: the monster, what it destroyed, its deaths, its
-/// progress, the enemies and their shots, the camera's shakes. Figures add up over the whole run,
-/// across restarts.
+/// progress, the enemies and their shots, the camera's shakes, and the figures of every level
+/// finished. Figures add up over the whole run, across restarts.
 /// </summary>
 public static class GameFigures
 {
@@ -23,6 +23,9 @@ public static class GameFigures
 
     // Kept in order of their names, so the report reads the same in every run.
     static readonly List<KindFigures> kinds = [];
+    static readonly List<LevelResult> levelResults = [];
+    static LevelRun? levelRun;
+    static int gameStart;
 
     public static int DestroyedBuildings { get; private set; }
     public static int DestroyedTotal { get; private set; }
@@ -35,12 +38,18 @@ public static class GameFigures
     public static int Shakes { get; private set; }
     public static float ShakeSeconds { get; private set; }
 
+    /// <summary>Every level finished since the run started, in order.</summary>
+    public static IReadOnlyList<LevelResult> LevelResults => levelResults;
+
     public static void Reset()
     {
         DestroyedBuildings = DestroyedTotal = Deaths = Shakes = 0;
         ShakeSeconds = 0f;
         EnemiesPlaced = EnemiesAwake = EnemiesDestroyed = ShotsFired = ShotsHitMonster = 0;
         kinds.Clear();
+        levelResults.Clear();
+        levelRun = null;
+        gameStart = 0;
     }
 
     /// <summary>The figures of a kind, or null when no enemy of that kind was placed.</summary>
@@ -50,8 +59,12 @@ public static class GameFigures
         return index >= 0 ? kinds[index] : null;
     }
 
-    /// <summary>Adds the figures to the stats under "game".</summary>
-    public static void Install() => StatsContributors.Add("game", Report);
+    /// <summary>Adds the figures to the stats under "game"; a session starts counting afresh.</summary>
+    public static void Install()
+    {
+        Reset();
+        StatsContributors.Add("game", Report);
+    }
 
     internal static void CountDestroyed(Health health)
     {
@@ -64,6 +77,47 @@ public static class GameFigures
     }
 
     internal static void CountDeath() => Deaths++;
+
+    /// <summary>A new game from the main menu: the end screen counts the levels finished from here on.</summary>
+    public static void StartNewRun()
+    {
+        gameStart = levelResults.Count;
+        levelRun = null;
+    }
+
+    /// <summary>
+    /// The active level scene is being played. Its figures count from its first start: restarts
+    /// (the same scene again) keep counting into the same level.
+    /// </summary>
+    public static void BeginLevel()
+    {
+        var scene = SceneManager.activeScene;
+        if (levelRun is { } run && run.buildIndex == scene.buildIndex) return;
+        levelRun = new LevelRun(scene.buildIndex, scene.name, Tally.Now(), Time.timeAsDouble);
+    }
+
+    /// <summary>The active level is finished: its figures join the results, once however often its end is reached.</summary>
+    public static LevelResult FinishLevel()
+    {
+        BeginLevel();
+        var run = levelRun!;
+        if (run.result is { } done) return done;
+        var figures = Tally.Now() - run.start;
+        run.result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
+        levelResults.Add(run.result);
+        return run.result;
+    }
+
+    /// <summary>The last level finished, or nothing yet.</summary>
+    public static LevelResult? LastLevel => levelResults.Count > 0 ? levelResults[^1] : null;
+
+    /// <summary>The figures of the levels finished in the game since the main menu, added up under the name "game".</summary>
+    public static LevelResult GameTotals()
+    {
+        var total = new LevelResult("game", 0, 0, 0, 0f);
+        for (int i = gameStart; i < levelResults.Count; i++) total += levelResults[i];
+        return total;
+    }
 
     internal static KindFigures CountPlaced(string kind)
     {
@@ -129,6 +183,8 @@ public static class GameFigures
             },
             ["destroyed"] = new Dictionary<string, int> { ["buildings"] = DestroyedBuildings, ["total"] = DestroyedTotal },
             ["deaths"] = Deaths,
+            ["levelsCompleted"] = levelResults.Count,
+            ["levelResults"] = levelResults.ConvertAll(r => r.Report()),
             ["enemies"] = EnemiesReport(),
             ["shots"] = new Dictionary<string, int> { ["fired"] = ShotsFired, ["hitMonster"] = ShotsHitMonster },
             ["camera"] = new Dictionary<string, object> { ["shakes"] = Shakes, ["shakeSeconds"] = ShakeSeconds },
@@ -150,4 +206,38 @@ public static class GameFigures
             ["byKind"] = byKind,
         };
     }
+
+    /// <summary>The counters at one moment.</summary>
+    readonly record struct Tally(int buildings, int enemies, int deaths)
+    {
+        public static Tally Now() => new(DestroyedBuildings, EnemiesDestroyed, Deaths);
+
+        public static Tally operator -(Tally a, Tally b) => new(a.buildings - b.buildings, a.enemies - b.enemies, a.deaths - b.deaths);
+    }
+
+    /// <summary>The level being played: where its figures started, and its result once finished.</summary>
+    sealed class LevelRun(int buildIndex, string scene, Tally start, double startTime)
+    {
+        public readonly int buildIndex = buildIndex;
+        public readonly string scene = scene;
+        public readonly Tally start = start;
+        public readonly double startTime = startTime;
+        public LevelResult? result;
+    }
+}
+
+/// <summary>What the monster did in one finished level (or, added up, in several).</summary>
+public sealed record LevelResult(string scene, int buildings, int enemies, int deaths, float seconds)
+{
+    public static LevelResult operator +(LevelResult a, LevelResult b) =>
+        new(a.scene, a.buildings + b.buildings, a.enemies + b.enemies, a.deaths + b.deaths, a.seconds + b.seconds);
+
+    public Dictionary<string, object> Report() => new()
+    {
+        ["scene"] = scene,
+        ["buildings"] = buildings,
+        ["enemies"] = enemies,
+        ["deaths"] = deaths,
+        ["seconds"] = seconds,
+    };
 }

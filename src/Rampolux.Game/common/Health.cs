@@ -11,7 +11,7 @@ namespace Rampolux;
 /// </summary>
 public sealed class Health : Component
 {
-    public float fullHealth = 100f;
+    [Above(0)] public float fullHealth = 100f;
     public ObjectTemplate? hitParticleEffect;
     public ObjectTemplate? deathParticleEffect;
     public float meterPointsOnDeath = 1f;

@@ -7,6 +7,7 @@ using Rampolux.Platform.Rendering;
 /// </summary>
 // Sizes the viewport before anything on the camera (the offset camera) reads it.
 [ExecutionOrder(-80)]
+[RequireComponent(typeof(Camera))]
 public sealed class LetterBoxer : Component
 {
     public enum ReferenceMode { DesignedAspectRatio = 0, OrginalResolution = 1 }

@@ -8,6 +8,7 @@ namespace Rampolux.Core;
 /// On the main camera: converts points given in pixels of the camera's own viewport (from its
 /// bottom-left corner) into world points, and publishes the viewport's size in pixels.
 /// </summary>
+[RequireComponent(typeof(Camera))]
 public sealed class OffsetCamera : Component
 {
     Camera cam = null!;

@@ -23,9 +23,9 @@ public sealed class SoundManager : Component
     readonly Dictionary<int, AudioSource> soundEffectSourcesCollection = [];
     public AudioSource? musicAudioSource;
     public AudioSource? sfxAudioSource;
-    public float minTimeBetweenSfxs = 0.1f;
+    [Min(0)] public float minTimeBetweenSfxs = 0.1f;
     public AudioClip? backgroundMusic;
-    public float musicVolume = 1f;
+    [Range(0, 1)] public float musicVolume = 1f;
     public bool hasIntro;
     public float startLoopTime;
     public float endLoopTime;

@@ -8,6 +8,8 @@ namespace Rampolux.Enemy;
 /// The pooled enemy shot: flies with a velocity, turns its nose (its negative right axis) along its
 /// flight, and dies on its first contact; its death event returns it to the pool.
 /// </summary>
+[RequireComponent(typeof(Rigidbody2D))]
+[RequireComponent(typeof(Health))]
 public sealed class Projectile : Component
 {
     const float DegreesPerRadian = 57.29578f;
@@ -20,6 +22,9 @@ public sealed class Projectile : Component
         rb = GetComponent<Rigidbody2D>()!;
         health = GetComponent<Health>()!;
     }
+
+    // Handed out again by the pool, a shot flies alive: its last contact left its health dead.
+    protected override void OnEnable() => health.Resurrect();
 
     public void Shoot(Vector2 velocity) => rb.velocity = velocity;
 

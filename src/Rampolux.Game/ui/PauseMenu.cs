@@ -1,3 +1,4 @@
+using Rampolux.Core;
 using Rampolux.Platform;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.Rendering;
@@ -5,7 +6,10 @@ using Rampolux.Platform.UI;
 
 namespace Rampolux.UI;
 
-/// <summary>Pauses and resumes the game from the "Pause" action or the on-screen pause button.</summary>
+/// <summary>
+/// Pauses and resumes the game from the "Pause" action or the on-screen pause button; from the
+/// menu the player can also start the level over or leave for the main menu.
+/// </summary>
 public sealed class PauseMenu : Component
 {
     public Canvas? pauseMenu;
@@ -37,6 +41,26 @@ public sealed class PauseMenu : Component
     {
         if (pauseMenu!.sceneObject.activeSelf) ResumePlay();
         else StartPause();
+    }
+
+    /// <summary>The level from its beginning: no checkpoint, a new play.</summary>
+    public void RestartLevel()
+    {
+        LeaveLevel();
+        SceneManager.LoadScene(SceneManager.activeScene.buildIndex);
+    }
+
+    public void GoToMainMenu()
+    {
+        LeaveLevel();
+        SceneManager.LoadScene(SceneLoader.MainMenuBuildIndex);
+    }
+
+    void LeaveLevel()
+    {
+        // No second press may reach the menu while the load waits for the frame's end.
+        playerInputActions?.UI.Disable();
+        LevelManager.Instance?.ResetLevel();
     }
 
     void OnPause(InputAction.CallbackContext context) => TogglePauseMenu();

@@ -12,17 +12,18 @@ namespace Rampolux.Vulkaron;
 /// drawn pointing, stops just short of the first visible thing it meets, turns red on things that
 /// can be destroyed and burns them at a fixed rate, harder in the Zarn phase.
 /// </summary>
+[RequireComponent(typeof(LineRenderer))]
 public sealed class LaserEmitter : Component
 {
     const string HitParticleEffectName = "Laser Particle Emitter";
 
-    public float maxDistance = 100f;
+    [Min(0)] public float maxDistance = 100f;
     public LayerMask layerMask;
-    public float collisionMargin = 1f;
-    public float damage = 1f;
-    public float zarnDamageMultiplier = 1f;
-    public float secondsBetweenDamage = 1f;
-    public float minSecondsBetweenEffects = 0.2f;
+    [Min(0)] public float collisionMargin = 1f;
+    [Min(0)] public float damage = 1f;
+    [Min(0)] public float zarnDamageMultiplier = 1f;
+    [Above(0)] public float secondsBetweenDamage = 1f;
+    [Min(0)] public float minSecondsBetweenEffects = 0.2f;
     public Color defaultColor = Color.white;
     public Color hitColor = Color.red;
     public ObjectTemplate? hitParticleEffectTemplate;
@@ -38,6 +39,9 @@ public sealed class LaserEmitter : Component
     ParticleSystem? hitParticleEffect;
     LineRenderer beamLine = null!;
     VulkaronMeter? vulkaronMeter;
+
+    /// <summary>What the beam burns now, if anything (for a player that aims by what it sees).</summary>
+    public Health? Target => target;
 
     protected override void Awake()
     {

@@ -8,6 +8,8 @@ namespace Rampolux.Vulkaron;
 /// The attack input. It only sets the animator's parameters; the attack states play the attacks.
 /// The "Smash" action sets the trigger "attack", the "Ground Smash" action the trigger "smash".
 /// </summary>
+[RequireComponent(typeof(Animator))]
+[RequireComponent(typeof(VulkaronMovement))]
 public sealed class VulkaronAttack : Component
 {
     internal const string SmashTrigger = "attack";

@@ -16,8 +16,8 @@ public sealed class VulkaronHead : Component
     public enum MoveMode { RotateWithArrows = 0, FollowMouse = 1 }
 
     public MoveMode moveMode = MoveMode.RotateWithArrows;
-    public float rotationSpeed = 1f;
-    public float rotationConeDegree = 45f;
+    [Min(0)] public float rotationSpeed = 1f;
+    [Range(0, 180)] public float rotationConeDegree = 45f;
     public float initialRotation;
     public bool instantRotation;
     bool canMove;

@@ -11,20 +11,20 @@ public sealed class VulkaronMeter : Component
 {
     public enum Phases { Danger = 0, Normal = 1, Zarn = 2 }
 
-    public float fullMeter = 100f;
-    public float startingMeterPercentage = 0.5f;
+    [Above(0)] public float fullMeter = 100f;
+    [Range(0, 1)] public float startingMeterPercentage = 0.5f;
     public ConfiguredEvent onZero = new();
     public ConfiguredEvent onFull = new();
-    public float decreaseSpeed = 5f;
+    [Min(0)] public float decreaseSpeed = 5f;
     bool shouldApplyDecreaseSpeed;
     Phases currentPhase = Phases.Normal;
     float decreaseMultiplier = 1f;
-    public float dangerPhaseThresholdPercentage = 0.2f;
-    public float dangerPhaseDecreaseMultiplier = 0.5f;
-    public float zarnPhaseActivationPercentage = 1f;
-    public float zarnPhaseDuration = 10f;
-    public float zarnPhaseTransitionDuration = 2f;
-    public float zarnPhaseReturnPercentage = 0.6f;
+    [Range(0, 1)] public float dangerPhaseThresholdPercentage = 0.2f;
+    [Min(0)] public float dangerPhaseDecreaseMultiplier = 0.5f;
+    [Range(0, 1)] public float zarnPhaseActivationPercentage = 1f;
+    [Min(0)] public float zarnPhaseDuration = 10f;
+    [Above(0)] public float zarnPhaseTransitionDuration = 2f;
+    [Range(0, 1)] public float zarnPhaseReturnPercentage = 0.6f;
     float zarnTransitionPercentage;
     readonly CallbackList onZarnEnter = new();
     readonly CallbackList onZarnExit = new();

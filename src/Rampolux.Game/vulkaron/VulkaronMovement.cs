@@ -10,6 +10,9 @@ namespace Rampolux.Vulkaron;
 /// Walking and the charged jump: turns the walking and jump actions into the body's velocity, keeps
 /// the monster facing the way it walks, reports progress to the right and feeds the animator.
 /// </summary>
+[RequireComponent(typeof(Rigidbody2D))]
+[RequireComponent(typeof(BoxCollider2D))]
+[RequireComponent(typeof(Animator))]
 public sealed class VulkaronMovement : Component
 {
     public enum JumpPhase { NotJumping = 0, Charging = 1, Jumping = 2, Falling = 3 }
@@ -17,16 +20,16 @@ public sealed class VulkaronMovement : Component
     const string WalkingParameter = "walking";
     const string JumpPhaseParameter = "jumpPhase";
 
-    public float moveSpeed = 1f;
-    public float minDistanceOnMoveTrigger = 0.1f;
+    [Min(0)] public float moveSpeed = 1f;
+    [Min(0)] public float minDistanceOnMoveTrigger = 0.1f;
     float maxXReached = float.NegativeInfinity;
     public readonly CallbackList<float> onMove = new();
-    public float jumpVerticalMaxSpeed = 1f;
-    public float jumpHorizontalSpeed = 1f;
-    public float minJumpTimer = 0.1f;
-    public float maxJumpTimer = 1f;
+    [Min(0)] public float jumpVerticalMaxSpeed = 1f;
+    [Min(0)] public float jumpHorizontalSpeed = 1f;
+    [Min(0)] public float minJumpTimer = 0.1f;
+    [Above(0)] public float maxJumpTimer = 1f;
     public LayerMask groundLayer;
-    public float raycastEpsilon = 0.1f;
+    [Min(0)] public float raycastEpsilon = 0.1f;
     bool isLocked;
     JumpPhase currentJumpPhase = JumpPhase.NotJumping;
     float jumpChargingTimer;

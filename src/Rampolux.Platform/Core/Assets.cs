@@ -41,6 +41,15 @@ public sealed class ContentException(string file, int line, string message)
     public string File { get; } = file;
     public int Line { get; } = line;
     public string Problem { get; } = message;
+
+    /// <summary>Every problem of the refused file this one was thrown for, this one first.</summary>
+    public IReadOnlyList<ContentException> All
+    {
+        get => all ?? [this];
+        init => all = value;
+    }
+
+    readonly IReadOnlyList<ContentException>? all;
 }
 
 /// <summary>Finds the content/ folder: RAMPOLUX_CONTENT, beside the program, or in a folder above it.</summary>
@@ -55,6 +64,13 @@ public static class ContentPaths
     }
 
     public static string Combine(params string[] parts) => Path.Combine([Root, .. parts]);
+
+    /// <summary>A file under the content folder as messages name it ("sprites/monster/body.svg"); other paths stay as given.</summary>
+    public static string Relative(string path)
+    {
+        var relative = Path.GetRelativePath(Root, Path.GetFullPath(path));
+        return relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative) ? path : relative.Replace('\\', '/');
+    }
 
     static string Locate()
     {

@@ -26,7 +26,12 @@ public static class Rotation
     public static Quaternion AngleAxis(float degrees, Vector3 axis) =>
         axis == Vector3.Zero ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * Deg2Rad);
 
-    /// <summary>Euler angles in degrees, each in [0, 360).</summary>
+    // Float noise of a quaternion round trip stays below 4e-5 degrees; readings this close to a
+    // thousandth of a degree are taken to be it, so that an angle written reads back as itself.
+    const double SnapGrid = 1000.0;
+    const double SnapTolerance = 1e-4;
+
+    /// <summary>Euler angles in degrees, each in [0, 360); an angle that was written reads back exactly.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Quaternion.Normalize(q);
@@ -44,7 +49,13 @@ public static class Rotation
             y = MathF.Atan2(2f * (q.X * q.Z + q.W * q.Y), 1f - 2f * (q.X * q.X + q.Y * q.Y));
             z = MathF.Atan2(2f * (q.X * q.Y + q.W * q.Z), 1f - 2f * (q.X * q.X + q.Z * q.Z));
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        return new Vector3(Snap(Wrap360(x * Rad2Deg)), Snap(Wrap360(y * Rad2Deg)), Snap(Wrap360(z * Rad2Deg)));
+    }
+
+    static float Snap(float degrees)
+    {
+        double nearest = Math.Round(degrees * SnapGrid) / SnapGrid;
+        return Math.Abs(degrees - nearest) <= SnapTolerance ? Wrap360((float)nearest) : degrees;
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>

@@ -34,8 +34,15 @@ public sealed class Scene(string name, int buildIndex)
     public override string ToString() => $"Scene '{name}' ({buildIndex})";
 }
 
-/// <summary>A scene of the build list: its name and how to build its objects.</summary>
-public sealed record SceneEntry(string Name, Action<Scene> Build);
+/// <summary>
+/// A scene of the build list: its name and how to build its objects. <see cref="Prepare"/>, when
+/// given, readies the scene before a load and returns what refuses it (a faulty file); a refused
+/// scene is not loaded and the loaded ones stay.
+/// </summary>
+public sealed record SceneEntry(string Name, Action<Scene> Build)
+{
+    public Func<IReadOnlyList<ContentException>>? Prepare { get; init; }
+}
 
 /// <summary>A background scene load; the scene replaces the loaded ones once activation is allowed.</summary>
 public sealed class SceneLoadOperation

@@ -8,6 +8,7 @@ public static class SceneManager
     static Scene active = new("Untitled", -1);
     static int pendingLoad = -1;
     static SceneLoadOperation? pendingOperation;
+    static readonly Dictionary<SceneEntry, string> loggedRefusals = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The scene of objects kept across loads.</summary>
     public static Scene Persistent { get; private set; } = new("DontDestroyOnLoad", -1);
@@ -35,6 +36,7 @@ public static class SceneManager
     {
         buildList.Clear();
         buildList.AddRange(entries);
+        loggedRefusals.Clear();
     }
 
     public static int IndexOf(string sceneName) => buildList.FindIndex(e => e.Name == sceneName);
@@ -58,13 +60,21 @@ public static class SceneManager
         return pendingOperation;
     }
 
-    /// <summary>Builds a scene now, replacing the loaded ones (hosts and tests start with this).</summary>
+    /// <summary>Builds a scene now, replacing the loaded ones (hosts and tests start with this); a refused scene throws its first problem.</summary>
     public static Scene LoadNow(int buildIndex)
     {
-        if (!ValidIndex(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+        var problems = Prepare(buildIndex);
+        if (problems.Count > 0) throw problems[0];
         pendingLoad = -1;
         pendingOperation = null;
         return Replace(buildIndex, buildList[buildIndex]);
+    }
+
+    /// <summary>Readies a scene of the build list for loading; what refuses it, causes first (nothing when it can load).</summary>
+    public static IReadOnlyList<ContentException> Prepare(int buildIndex)
+    {
+        if (!ValidIndex(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), $"No scene with build index {buildIndex}");
+        return buildList[buildIndex].Prepare?.Invoke() ?? [];
     }
 
     /// <summary>An empty scene outside the build list, for tests and tools.</summary>
@@ -76,11 +86,14 @@ public static class SceneManager
         return active;
     }
 
+    // A scene refused at this point keeps the loaded ones running: its problems are logged, once
+    // for as long as they stay the same.
     internal static void PerformPendingLoad()
     {
         if (pendingOperation is { allowSceneActivation: true } operation)
         {
             pendingOperation = null;
+            if (!Ready(operation.buildIndex)) return;
             Replace(operation.buildIndex, buildList[operation.buildIndex]);
             operation.isDone = true;
         }
@@ -88,8 +101,26 @@ public static class SceneManager
         {
             int index = pendingLoad;
             pendingLoad = -1;
-            Replace(index, buildList[index]);
+            if (Ready(index)) Replace(index, buildList[index]);
         }
+    }
+
+    static bool Ready(int buildIndex)
+    {
+        var problems = Prepare(buildIndex);
+        var entry = buildList[buildIndex];
+        if (problems.Count == 0)
+        {
+            loggedRefusals.Remove(entry);
+            return true;
+        }
+        var refusal = string.Join("\n", problems.Select(p => p.Message));
+        if (loggedRefusals.GetValueOrDefault(entry) != refusal)
+        {
+            foreach (var problem in problems) Log.Error($"Scene not loaded: {problem.Message}");
+            loggedRefusals[entry] = refusal;
+        }
+        return false;
     }
 
     internal static void Reset()
@@ -103,6 +134,7 @@ public static class SceneManager
         loaded.Add(Persistent);
         pendingLoad = -1;
         pendingOperation = null;
+        loggedRefusals.Clear();
         SceneLoaded = null;
     }
 

@@ -163,10 +163,17 @@ public sealed class SceneObject
     public static T[] FindComponents<T>(bool includeInactive = false) where T : class
     {
         var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found.ToArray();
+    }
+
+    /// <summary>The same into a list of the caller's, emptied first, so that a search every so often allocates nothing.</summary>
+    public static void FindComponents<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
         foreach (var scene in SceneManager.LoadedList)
             foreach (var root in scene.RootList)
                 root.CollectInChildren(found, includeInactive);
-        return found.ToArray();
     }
 
     public static T? FindComponent<T>(bool includeInactive = false) where T : class

@@ -8,11 +8,36 @@ sealed class ConfiguredMember
     readonly FieldInfo? field;
     readonly PropertyInfo? property;
 
-    ConfiguredMember(FieldInfo field) { this.field = field; Name = field.Name; Type = field.FieldType; }
-    ConfiguredMember(PropertyInfo property) { this.property = property; Name = property.Name; Type = property.PropertyType; }
+    readonly ValueRuleAttribute[] rules;
+
+    ConfiguredMember(FieldInfo field)
+    {
+        this.field = field;
+        Name = field.Name;
+        Type = field.FieldType;
+        rules = [.. field.GetCustomAttributes<ValueRuleAttribute>()];
+    }
+
+    ConfiguredMember(PropertyInfo property)
+    {
+        this.property = property;
+        Name = property.Name;
+        Type = property.PropertyType;
+        rules = [.. property.GetCustomAttributes<ValueRuleAttribute>()];
+    }
 
     public string Name { get; }
     public Type Type { get; }
+
+    /// <summary>Why data may not give this field that value (it breaks one of the field's rules), or null.</summary>
+    public string? Refusal(ValuePlan value)
+    {
+        if (rules.Length == 0 || value is not ConstantValue { Value: IConvertible number } || number is string or bool or Enum) return null;
+        double given = number.ToDouble(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var rule in rules)
+            if (rule.Refusal(given) is { } why) return $"'{Name}' is {Convert.ToString(number, System.Globalization.CultureInfo.InvariantCulture)}; it {why}";
+        return null;
+    }
 
     public void Set(object target, object? value)
     {

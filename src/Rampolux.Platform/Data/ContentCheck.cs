@@ -18,8 +18,7 @@ public static class ContentCheck
         {
             foreach (var entry in SceneData.ReadBuildList())
             {
-                if (!File.Exists(ContentPaths.Combine(entry.File)))
-                    problems.Add(new ContentException(SceneData.BuildListFile, entry.Line, $"Scene '{entry.Name}' names a missing file '{entry.File}'"));
+                if (!File.Exists(ContentPaths.Combine(entry.File))) problems.Add(SceneData.MissingFile(entry));
             }
         });
 

@@ -25,9 +25,9 @@ internal static class ContentFile
             read(name, YamlText.Read(relativePath), out var problems);
             return problems;
         }
-        catch (ContentException problem) { return [problem]; }
+        catch (ContentException problem) { return problem.All; }
     }
 
     static T? FirstProblemOr<T>(T? made, IReadOnlyList<ContentException> problems) where T : class =>
-        problems.Count > 0 ? throw problems[0] : made;
+        problems.Count > 0 ? throw new ContentException(problems[0].File, problems[0].Line, problems[0].Problem) { All = problems } : made;
 }

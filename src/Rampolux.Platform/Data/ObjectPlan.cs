@@ -37,10 +37,13 @@ sealed class ObjectPlan(string name)
     }
 }
 
-sealed class ComponentPlan(Type type, ObjectPlan owner)
+/// <summary>A component of an object plan; the file and node of its first description name it in messages.</summary>
+sealed class ComponentPlan(Type type, ObjectPlan owner, YamlText file, YamlNode node)
 {
     public Type Type { get; } = type;
     public ObjectPlan Owner { get; } = owner;
+    public YamlText File { get; } = file;
+    public YamlNode Node { get; } = node;
     public List<Setting> Settings { get; } = [];
 
     /// <summary>Sets a field, replacing an earlier setting of the same field (a template's, when overridden).</summary>

@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Rampolux.Platform.Data;
 
 /// <summary>
@@ -22,15 +24,36 @@ sealed class PlanExpander(Problems problems, string? templateBeingLoaded = null)
         return plans;
     }
 
-    /// <summary>Resolves the field values that the expanded plans keep (overridden ones are dropped); problems are recorded per field.</summary>
+    /// <summary>
+    /// Resolves the field values that the expanded plans keep (overridden ones are dropped) and checks
+    /// the fields' rules and the components each component needs beside it; problems are recorded per field.
+    /// </summary>
     public void ResolveValues(IEnumerable<ObjectPlan> roots)
     {
         foreach (var root in roots)
             foreach (var plan in root.SelfAndDescendants())
                 foreach (var component in plan.Components)
-                    foreach (var setting in component.Settings)
-                        problems.Try(() => setting.Value = ValueReader.Read(setting.Source.Value, setting.Source.Member.Type,
-                            new ReadContext(setting.Scope, setting.Owner, setting.Source.Member.Name)));
+                {
+                    CheckRequired(plan, component);
+                    foreach (var setting in component.Settings) problems.Try(() => setting.Value = Resolve(setting));
+                }
+    }
+
+    static ValuePlan Resolve(Setting setting)
+    {
+        var source = setting.Source;
+        var value = ValueReader.Read(source.Value, source.Member.Type, new ReadContext(setting.Scope, setting.Owner, source.Member.Name));
+        return source.Member.Refusal(value) is { } refusal ? throw setting.Scope.File.Error(source.Value, refusal) : value;
+    }
+
+    void CheckRequired(ObjectPlan plan, ComponentPlan component)
+    {
+        foreach (var need in component.Type.GetCustomAttributes<RequireComponentAttribute>(inherit: true))
+        {
+            if (plan.Components.Exists(c => need.Required.IsAssignableFrom(c.Type))) continue;
+            problems.Add(component.File.Error(component.Node,
+                $"{TypeNames.Of(component.Type)} needs {ValueReader.Article(need.Required)} on the same object '{plan.Name}'"));
+        }
     }
 
     ObjectPlan Expand(ObjectDescription d, Scope scope)
@@ -100,7 +123,7 @@ sealed class PlanExpander(Problems problems, string? templateBeingLoaded = null)
             }
             else
             {
-                target = new ComponentPlan(component.Type, plan);
+                target = new ComponentPlan(component.Type, plan, d.File, component.Node);
                 plan.Components.Add(target);
             }
             foreach (var field in component.Fields)

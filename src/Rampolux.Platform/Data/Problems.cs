@@ -8,24 +8,26 @@ sealed class Problems
 {
     readonly List<ContentException> found = [];
 
-    public void Add(ContentException problem) => found.Add(problem);
+    /// <summary>Records a problem, and the others of its file when it stands for a refused file.</summary>
+    public void Add(ContentException problem) => found.AddRange(problem.All);
 
     public void Try(Action step)
     {
         try { step(); }
-        catch (ContentException problem) { found.Add(problem); }
+        catch (ContentException problem) { Add(problem); }
     }
 
     public T? Try<T>(Func<T> step) where T : class
     {
         try { return step(); }
-        catch (ContentException problem) { found.Add(problem); return null; }
+        catch (ContentException problem) { Add(problem); return null; }
     }
 
     /// <summary>
-    /// The problems in reading order: the file's own by line, then those of the files it uses (each
-    /// once, though every instance of a refused template meets it again).
+    /// The problems, causes first: those of the files this one uses in the order they were met (a
+    /// refused template also leaves this file's paths into it dangling), then the file's own by line.
+    /// Each once, though every instance of a refused template meets it again.
     /// </summary>
     public IReadOnlyList<ContentException> InOrder(string mainFile) =>
-        found.DistinctBy(p => (p.File, p.Line, p.Problem)).OrderBy(p => p.File == mainFile ? 0 : 1).ThenBy(p => p.File, StringComparer.Ordinal).ThenBy(p => p.Line).ToArray();
+        found.DistinctBy(p => (p.File, p.Line, p.Problem)).OrderBy(p => p.File == mainFile ? 1 : 0).ThenBy(p => p.File == mainFile ? p.Line : 0).ToArray();
 }

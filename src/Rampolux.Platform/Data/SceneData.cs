@@ -26,32 +26,39 @@ public static class SceneData
 
     /// <summary>
     /// Names the layers, offers the templates as assets and hands the build list to the scene
-    /// manager. Each scene file is read on its first load and kept; a refused scene logs its
-    /// problems and stays empty.
+    /// manager. Each scene file is read when it is first prepared and kept once it loads; a refused
+    /// file is read again at the next try, so a corrected file loads without a restart.
     /// </summary>
     public static void LoadBuildList()
     {
         LoadLayers();
         ContentLoaders.Install();
         var entries = new List<SceneEntry>();
-        foreach (var entry in ReadBuildList()) entries.Add(new SceneEntry(entry.Name, BuilderOf(entry.File)));
+        foreach (var entry in ReadBuildList())
+        {
+            ScenePlan? plan = null;
+            entries.Add(new SceneEntry(entry.Name, _ => plan!.Build())
+            {
+                Prepare = () =>
+                {
+                    if (plan is not null) return [];
+                    plan = TryLoadScene(entry, out var problems);
+                    return problems;
+                },
+            });
+        }
         SceneManager.SetBuildList(entries);
     }
 
-    static Action<Scene> BuilderOf(string file)
+    static ScenePlan? TryLoadScene(BuildListEntry entry, out IReadOnlyList<ContentException> problems)
     {
-        ScenePlan? plan = null;
-        return _ =>
-        {
-            // A refused file is read again next time, so a corrected file loads without a restart.
-            if (plan is null)
-            {
-                plan = TryLoadScene(file, out var problems);
-                foreach (var problem in problems) Log.Error($"Scene not loaded: {problem.Message}");
-            }
-            plan?.Build();
-        };
+        if (System.IO.File.Exists(ContentPaths.Combine(entry.File))) return TryLoadScene(entry.File, out problems);
+        problems = [MissingFile(entry)];
+        return null;
     }
+
+    internal static ContentException MissingFile(BuildListEntry entry) =>
+        new(BuildListFile, entry.Line, $"Scene '{entry.Name}' names a missing file '{entry.File}'");
 
     public static IReadOnlyList<BuildListEntry> ReadBuildList()
     {

@@ -136,7 +136,9 @@ static class ValueReader
         foreach (var (name, (keyNode, value)) in given)
         {
             var member = ConfiguredMember.Find(type, name, out var problem) ?? throw file.Error(keyNode, problem!);
-            fields.Add((member, Read(value, member.Type, at.Member(name))));
+            var plan = Read(value, member.Type, at.Member(name));
+            if (member.Refusal(plan) is { } refusal) throw file.Error(value, refusal);
+            fields.Add((member, plan));
         }
         return constructor is null ? new StructValue(type, [.. fields]) : new RecordValue(constructor, [.. arguments], [.. fields]);
     }
@@ -178,8 +180,9 @@ static class Scalars
             _ => null,
         };
         if (type.IsEnum) return Array.IndexOf(Enum.GetNames(type), text) >= 0 ? Enum.Parse(type, text) : null;
-        if (type == typeof(float)) return TryDouble(text, out var f) ? (float)f : null;
-        if (type == typeof(double)) return TryDouble(text, out var d) ? d : null;
+        // Infinite and undefined numbers break whatever they meet (a meter that never fills, a timer that never ends).
+        if (type == typeof(float)) return TryDouble(text, out var f) && float.IsFinite((float)f) ? (float)f : null;
+        if (type == typeof(double)) return TryDouble(text, out var d) && double.IsFinite(d) ? d : null;
         if (type == typeof(int)) return int.TryParse(text, integer, invariant, out var i) ? i : null;
         if (type == typeof(long)) return long.TryParse(text, integer, invariant, out var l) ? l : null;
         if (type == typeof(uint)) return uint.TryParse(text, integer, invariant, out var u) ? u : null;
@@ -204,7 +207,7 @@ static class Scalars
     {
         if (type.IsEnum) return $"Unknown value '{text}' for {TypeNames.Of(type)} ({string.Join(", ", Enum.GetNames(type))}) ({what})";
         var kind = type == typeof(bool) ? "true or false"
-            : type == typeof(float) || type == typeof(double) ? "a number"
+            : type == typeof(float) || type == typeof(double) ? "a finite number"
             : "a whole number";
         return $"'{text}' is not {kind} ({what})";
     }

@@ -19,10 +19,11 @@ public sealed class YamlText
 
     public static YamlText Parse(string text, string file)
     {
+        var scanner = new Scanner(new StringReader(text));
         try
         {
             var stream = new YamlStream();
-            stream.Load(new StringReader(text));
+            stream.Load(new Parser(scanner));
             if (stream.Documents.Count > 1)
                 throw new ContentException(file, LineOf(stream.Documents[1].RootNode), "A content file holds one document ('---' found)");
             return new YamlText(file, stream.Documents.Count == 0 ? null : stream.Documents[0].RootNode);
@@ -30,6 +31,11 @@ public sealed class YamlText
         catch (YamlException e)
         {
             throw new ContentException(file, (int)e.Start.Line, e.Message);
+        }
+        catch (InvalidOperationException)
+        {
+            // The scanner gives up this way on some unclosed brackets, without a position of its own.
+            throw new ContentException(file, (int)scanner.CurrentPosition.Line, "The YAML cannot be read from here on: is a '[' or '{' left open?");
         }
     }
 

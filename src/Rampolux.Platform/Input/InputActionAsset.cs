@@ -73,7 +73,7 @@ public sealed class InputActionAsset : IInputActionCollection, IDisposable
     {
         foreach (var map in maps)
             if (map.id == nameOrId || string.Equals(map.name, nameOrId, StringComparison.OrdinalIgnoreCase)) return map;
-        if (throwIfNotFound) throw new ArgumentException($"No action map '{nameOrId}' in '{name}'", nameof(nameOrId));
+        if (throwIfNotFound) throw new ArgumentException($"No action map '{nameOrId}' in '{name}'");
         return null;
     }
 
@@ -85,7 +85,7 @@ public sealed class InputActionAsset : IInputActionCollection, IDisposable
             return qualified;
         foreach (var map in maps)
             if (map.FindAction(actionNameOrId) is { } found) return found;
-        if (throwIfNotFound) throw new ArgumentException($"No action '{actionNameOrId}' in '{name}'", nameof(actionNameOrId));
+        if (throwIfNotFound) throw new ArgumentException($"No action '{actionNameOrId}' in '{name}'");
         return null;
     }
 

@@ -63,7 +63,7 @@ public sealed class InputActionMap : IEnumerable<InputAction>
         foreach (var action in mapActions)
             if (action.id == actionNameOrId || string.Equals(action.name, actionNameOrId, StringComparison.OrdinalIgnoreCase))
                 return action;
-        if (throwIfNotFound) throw new ArgumentException($"No action '{actionNameOrId}' in the map '{name}'", nameof(actionNameOrId));
+        if (throwIfNotFound) throw new ArgumentException($"No action '{actionNameOrId}' in the map '{name}'");
         return null;
     }
 

@@ -38,17 +38,20 @@ public sealed class InputActionSetDescription
     {
         if (!Assets.HasProvider(typeof(InputActionSetDescription))) Assets.AddProvider(ReadFromContent);
         return Assets.Find<InputActionSetDescription>(name)
-            ?? throw new FileNotFoundException($"No stored action set '{name}'", ContentPaths.Combine("input", name + ".json"));
+            ?? throw new FileNotFoundException($"No stored action set '{name}'", ContentPaths.Combine(FileOf(name)));
     }
 
     public static InputActionSetDescription Read(string path) => Parse(File.ReadAllText(path), path);
 
     public static InputActionSetDescription Parse(string json, string file) => new Parser(file).Set(JsonNode.Parse(json, file));
 
+    /// <summary>The file of a stored action set, under the content folder.</summary>
+    public static string FileOf(string name) => $"input/{name}.json";
+
     static InputActionSetDescription? ReadFromContent(string name)
     {
-        var path = ContentPaths.Combine("input", name + ".json");
-        return File.Exists(path) ? Read(path) : null;
+        var path = ContentPaths.Combine(FileOf(name));
+        return File.Exists(path) ? Parse(File.ReadAllText(path), FileOf(name)) : null;
     }
 
     sealed class Parser(string file)

@@ -46,7 +46,7 @@ public static class InputSystem
     public static IReadOnlyList<Gamepad> gamepads => gamepadList;
     public static IReadOnlyList<InputDevice> devices => deviceList;
 
-    /// <summary>Hears every queued change as it is applied (a host's --record); virtual devices fed by on-screen controls are not written, the pointers that fed them are.</summary>
+    /// <summary>Hears every queued change of a physical device as it is applied (a host's --record).</summary>
     public static InputRecorder? recorder { get; set; }
 
     /// <summary>Counts applied events; an action enabled while one is applied hears none of its changes ("anyKey" too).</summary>
@@ -144,17 +144,25 @@ public static class InputSystem
     {
         foreach (var device in deviceList)
             if (device.isVirtual && device.layout.Equals(layout, StringComparison.OrdinalIgnoreCase)) return device;
-        string name = "OnScreen" + InputLayouts.Get(layout).Name;
-        InputDevice? made = InputLayouts.Get(layout).Name switch
-        {
-            InputLayouts.Keyboard => new Keyboard(name, isVirtual: true),
-            InputLayouts.Mouse => new Mouse(name, isVirtual: true),
-            InputLayouts.Touchscreen => new Touchscreen(name, isVirtual: true),
-            InputLayouts.Gamepad => new Gamepad(name, isVirtual: true),
-            _ => null,
-        };
+        var made = MakeVirtual("OnScreen" + InputLayouts.Get(layout).Name, layout);
         return made is null ? null : Add(made);
     }
+
+    /// <summary>
+    /// A virtual device of its own (a program that plays as a player does presses its controls through
+    /// <see cref="QueueControl(InputControl, float)"/>); it goes at the engine's reset like every virtual device.
+    /// </summary>
+    public static InputDevice AddVirtualDevice(string name, string layout) =>
+        Add(MakeVirtual(name, layout) ?? throw new ArgumentException($"no virtual device of layout '{layout}'", nameof(layout)));
+
+    static InputDevice? MakeVirtual(string name, string layout) => InputLayouts.Get(layout).Name switch
+    {
+        InputLayouts.Keyboard => new Keyboard(name, isVirtual: true),
+        InputLayouts.Mouse => new Mouse(name, isVirtual: true),
+        InputLayouts.Touchscreen => new Touchscreen(name, isVirtual: true),
+        InputLayouts.Gamepad => new Gamepad(name, isVirtual: true),
+        _ => null,
+    };
 
     internal static void MapEnabled(InputActionMap map) => enabledMaps.Add(map);
 
@@ -190,7 +198,8 @@ public static class InputSystem
 
     static void Record(in QueuedEvent e)
     {
-        if (recorder is null) return;
+        // What virtual devices do follows from the recorded input (a pad under a thumb, the autopilot's seed).
+        if (recorder is null || e.control is { device.isVirtual: true }) return;
         switch (e.kind)
         {
             case QueuedEvent.Kind.Control: recorder.Control(e.control!, e.value); break;

@@ -51,13 +51,13 @@ public static class SpriteLoader
         }
         catch (Exception e) when (e is not ContentException)
         {
-            throw new ContentException(path, 1, $"cannot be read as SVG: {e.Message}");
+            throw new ContentException(ContentPaths.Relative(path), 1, $"cannot be read as SVG: {e.Message}");
         }
         using (svg)
         {
             var picture = svg.Picture;
             if (picture is null || !(picture.CullRect.Width > 0) || !(picture.CullRect.Height > 0))
-                throw new ContentException(path, 1, "has no size: give the svg element a width and a height");
+                throw new ContentException(ContentPaths.Relative(path), 1, "has no size: give the svg element a width and a height");
             return Rasterise(name, picture, pivot);
         }
     }
@@ -99,7 +99,7 @@ public static class SpriteLoader
         }
         catch (XmlException e)
         {
-            throw new ContentException(path, Math.Max(1, e.LineNumber), e.Message);
+            throw new ContentException(ContentPaths.Relative(path), Math.Max(1, e.LineNumber), e.Message);
         }
     }
 
@@ -112,6 +112,6 @@ public static class SpriteLoader
             && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) && float.IsFinite(y))
             return new Vector2(x, y);
         int line = reader is IXmlLineInfo info && info.HasLineInfo() ? info.LineNumber : 1;
-        throw new ContentException(path, line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
+        throw new ContentException(ContentPaths.Relative(path), line, $"data-pivot \"{text}\" is not two numbers \"x y\"");
     }
 }

@@ -91,6 +91,14 @@ public class ProjectileTests : GameTest
         Assert.False(shot.activeSelf);
         Assert.Equal(1, pool.CountWaiting("shot"));
         Assert.Equal((1, 0), (GameFigures.ShotsHitMonster, GameFigures.DestroyedTotal));
+
+        // Handed out again, the same shot hurts and dies again.
+        Assert.Same(shot, pool.Get(template, new Vector3(8f, 0f, 0f), Quaternion.Identity));
+        shot.GetComponent<Projectile>()!.Shoot(6f);
+        Frames(92);
+        Assert.Equal(40f, meter.Meter);
+        Assert.False(shot.activeSelf);
+        Assert.Equal(1, pool.CountWaiting("shot"));
     }
 
     [Fact]

@@ -88,7 +88,7 @@ public class PlayerInputActionsBehaviourTests : PlayerInputTest
     [InlineData("<Gamepad>/start", "Pause", "Continue")]
     [InlineData("<Gamepad>/select", "Continue")]
     [InlineData("<Keyboard>/enter", "Continue")]
-    [InlineData("<Keyboard>/escape", "Continue")]
+    [InlineData("<Keyboard>/escape", "Pause", "Continue")]
     [InlineData("<Mouse>/leftButton", "Continue")]
     [InlineData("<Mouse>/rightButton")]
     [InlineData("<Gamepad>/leftShoulder")]
@@ -318,6 +318,7 @@ public class PlayerInputActionsContentTests : PlayerInputTest
         { "UI", 9, "Continue", "<Gamepad>/start", "Gamepad" },
         { "UI", 10, "Continue", "<Touchscreen>/Press", "Pointer" },
         { "UI", 11, "Continue", "<Mouse>/press", "Pointer" },
+        { "UI", 12, "Pause", "<Keyboard>/escape", "Keyboard" },
     };
 
     [Theory]

@@ -1,3 +1,5 @@
+using Rampolux.Desktop.Autopilot;
+
 namespace Rampolux.Game.Tests.Play;
 
 public class AttackTests : LevelPlay
@@ -5,18 +7,21 @@ public class AttackTests : LevelPlay
     [Fact]
     public void Smashing_and_lasering_bring_buildings_down_and_each_pays_into_the_meter()
     {
-        Open("level1", "smash_and_laser");
+        Open("level1");
         var apartment = HealthOf("Buildings/Apartment 1");
         var shop = HealthOf("Buildings/Shop 1");
 
-        PlayUntil(() => apartment.IsDead(), 480, "four smashes bring the apartment down");
+        WalkUpTo("Buildings/Apartment 1");
+        int blows = SmashUntil(() => apartment.IsDead(), "smash the apartment until it falls");
+        Assert.Equal((int)MathF.Ceiling(apartment.fullHealth / 20f), blows);   // every blow of the fist landed
         AssertPaid(apartment);
         Play(1);
         Assert.False(Find("Buildings/Apartment 1/Complete").activeSelf);
         Assert.True(Find("Buildings/Apartment 1/Rubble").activeSelf);
 
+        // The low shop behind the rubble: fire, aim down until the beam burns it, and hold on.
         Assert.False(shop.IsDead());
-        PlayUntil(() => shop.IsDead(), 760 - FrameIndex, "the laser brings the shop down");
+        FireLaserUntil(() => shop.IsDead(), "the laser brings the shop down", PadButton.Down, () => Sight.Laser!.Target == shop);
         AssertPaid(shop);
         Play(1);
         Assert.True(Find("Buildings/Shop 1/Rubble").activeSelf);

@@ -11,11 +11,12 @@ public class DeathAndRestartTests : LevelPlay
     [Fact]
     public void Standing_still_after_the_start_flag_empties_the_meter_and_the_level_restarts_at_the_flag()
     {
-        Open("level1", "stand_after_start");
+        Open("level1");
         var firstMonster = Monster;
         var levelManager = LevelManager.Instance!;
 
-        Play(250);
+        WalkRightUntil(() => MonsterX >= StartFlagX + 4f, "walk four units past the start flag");
+        StandStill();
         int playCount = levelManager.GetPlayCount();
         Assert.Equal(1, playCount);
         Assert.True(MonsterX > StartFlagX + 2f, $"the monster should have walked past the start flag, it is at {MonsterX}");
@@ -25,13 +26,13 @@ public class DeathAndRestartTests : LevelPlay
         float meterAtStand = Meter.GetMeterPercentage();
         Assert.True(meterAtStand < 0.5f, "the drain runs from the start flag on");
 
-        PlayUntil(() => Meter.IsZero(), 60 * 60, "the meter empties");
+        StandUntil(() => Meter.IsZero(), "stand until the meter is empty");
         Assert.Equal(standingAt, MonsterX, 2);
         var death = firstMonster.GetComponent<Animator>()!;
         Play(2);
         Assert.True(death.GetCurrentAnimatorStateInfo(0).IsName("Death"), "an empty meter plays the death");
 
-        PlayUntil(() => !ReferenceEquals(Monster, firstMonster), 60 * 4, "the level reloads after the death");
+        PlayUntil(() => !ReferenceEquals(Monster, firstMonster), 4f, "the level reloads after the death");
         Assert.True(firstMonster.IsDestroyed);
         Assert.Same(levelManager, LevelManager.Instance);
         Assert.Equal(playCount, levelManager.GetPlayCount());
@@ -42,6 +43,6 @@ public class DeathAndRestartTests : LevelPlay
         Assert.Equal(StartFlagX, MonsterX, 3);
         Assert.Equal(2f, Monster.transform.position.Y, 1);
         Assert.Equal(0.5f, Meter.GetMeterPercentage(), 2);
-        PlayUntil(() => Monster.transform.position.Y < 0.1f, 120, "the monster lands on the street");
+        PlayUntil(() => Monster.transform.position.Y < 0.1f, 2f, "the monster lands on the street");
     }
 }

@@ -1,4 +1,5 @@
 using Rampolux.Core;
+using Rampolux.Desktop.Autopilot;
 using Rampolux.Platform;
 using Rampolux.Platform.Audio;
 
@@ -29,35 +30,37 @@ public class LevelSoundAndEffectTests : LevelPlay
     [Fact]
     public void The_laser_hums_while_it_fires_and_the_hum_dies_away_when_it_stops()
     {
-        Open("level1", "smash_and_laser");
-        Play(505);
-        var hum = Effect("sfx/laser_loop");
-        Assert.NotNull(hum);
+        Open("level1");
+        WalkUpTo("Buildings/Apartment 1");
+        Pad.Hold(PadButton.Laser);
+        PlayUntil(() => Effect("sfx/laser_loop") is not null, 2f, "the hum starts as the beam opens");
+        var hum = Effect("sfx/laser_loop")!;
         Assert.True(hum.loop);
-        Play(740 - FrameIndex);
+        Wait(3f);
         Assert.Same(hum, Effect("sfx/laser_loop"));
 
-        Play(6);   // released: the beam closes and the hum fades
+        Pad.Release(PadButton.Laser);
+        Wait(0.1f);   // released: the beam closes and the hum fades
         Assert.Same(hum, Effect("sfx/laser_loop"));
         Assert.True(hum.volume < 0.6f);
-        Play(20);
-        Assert.Null(Effect("sfx/laser_loop"));
+        PlayUntil(() => Effect("sfx/laser_loop") is null, 1f, "the hum dies away");
         Assert.Null(Effect("sfx/laser_start"));
     }
 
     [Fact]
     public void Dust_and_debris_go_by_themselves_once_they_are_done_even_in_view()
     {
-        Open("level1", "smash_and_laser");
+        Open("level1");
         var apartment = HealthOf("Buildings/Apartment 1");
-        PlayUntil(() => apartment.IsDead(), 480, "four smashes bring the apartment down");
+        WalkUpTo("Buildings/Apartment 1");
+        SmashUntil(() => apartment.IsDead(), "smash the apartment until it falls");
         SceneObject[] effects = [.. Copies("Collapse Dust"), .. Copies("Building Debris")];
         Assert.Single(Copies("Collapse Dust"));
         Assert.True(effects.Length >= 2, $"{effects.Length} effects");
 
-        Play(60 * 2);   // the monster stands in front of the rubble all along
+        Wait(2f);   // the monster stands in front of the rubble all along
         Assert.All(effects, e => Assert.Equal(e.name.StartsWith("Collapse Dust"), !e.IsDestroyed));   // the cloud lingers longest
-        Play(60 * 1 + 5);
+        Wait(1.1f);
         Assert.All(effects, e => Assert.True(e.IsDestroyed, e.name));
     }
 }

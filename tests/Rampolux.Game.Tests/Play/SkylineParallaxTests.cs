@@ -30,7 +30,7 @@ public class SkylineParallaxTests : LevelPlay
     [Fact]
     public void Walking_the_street_the_skylines_drift_slower_than_the_street_the_far_one_slowest_and_never_show_a_gap()
     {
-        Open("level1", "whole_street");
+        Open("level1");
         var camera = Camera.main!;
         var far = Find("Far Skyline").transform;
         var near = Find("Near Skyline").transform;
@@ -41,11 +41,9 @@ public class SkylineParallaxTests : LevelPlay
 
         float streetShift = 0f, nearShift = 0f, farShift = 0f;
         float cameraStart = camera.transform.position.X;
-        int frames = 0;
-        while (!endFlag.GetComponent<Rampolux.Platform.Animation.Animator>()!.GetBool("active"))
+        float cameraBefore = cameraStart, nearBefore = near.position.X, farBefore = far.position.X;
+        AfterEachFrame = () =>
         {
-            float cameraBefore = camera.transform.position.X, nearBefore = near.position.X, farBefore = far.position.X;
-            Play(1);
             float cameraMove = camera.transform.position.X - cameraBefore;
             streetShift -= cameraMove;
             float nearStep = ScreenShift(nearBefore, near.position.X, cameraMove), farStep = ScreenShift(farBefore, far.position.X, cameraMove);
@@ -58,8 +56,12 @@ public class SkylineParallaxTests : LevelPlay
             float left = camera.ViewportToWorldPoint(Vector3.Zero).X, right = camera.ViewportToWorldPoint(Vector3.One).X;
             Assert.True(Covers(farTiles, left, right, out var farSpans), $"frame {FrameIndex}: the far skyline {farSpans} leaves a gap in the view [{left:0.00}, {right:0.00}]");
             Assert.True(Covers(nearTiles, left, right, out var nearSpans), $"frame {FrameIndex}: the near skyline {nearSpans} leaves a gap in the view [{left:0.00}, {right:0.00}]");
-            Assert.True(++frames < 60 * 180, "the monster reaches the end flag");
-        }
+            (cameraBefore, nearBefore, farBefore) = (camera.transform.position.X, near.position.X, far.position.X);
+        };
+        // The whole street, smashing what stands on it to keep the meter up, then on to the end flag.
+        SmashEveryBuildingDownTheStreet();
+        WalkRightUntil(() => endFlag.GetComponent<Rampolux.Platform.Animation.Animator>()!.GetBool("active"), "walk on to the end flag");
+        AfterEachFrame = null;
 
         Assert.True(camera.transform.position.X - cameraStart > 230f, $"the camera went from {cameraStart} to {camera.transform.position.X}");
         // Walking right, everything slides left on the screen: the street by the camera's way, the skylines by their parts of it.

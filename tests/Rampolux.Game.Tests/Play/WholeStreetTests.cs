@@ -10,29 +10,30 @@ public class WholeStreetTests : LevelPlay
     [Fact]
     public void Walking_the_street_and_smashing_what_stands_there_passes_every_flag_and_ends_the_drain_at_the_end_flag()
     {
-        Open("level1", "whole_street");
+        Open("level1");
         var flags = new[] { "Start Flag", "Middle Flag 1", "Middle Flag 2", "End Flag" };
         var buildings = SceneObject.FindComponents<Building>();
         Assert.True(buildings.Length >= 20, $"{buildings.Length} buildings");
 
-        Play(60);
+        Wait(1f);
         Assert.Equal(0.5f, Meter.GetMeterPercentage(), 3);   // no drain before the start flag
 
         var levelManager = LevelManager.Instance!;
         float[] checkpoints = [.. flags[..3].Select(f => Find(f).transform.position.X)];
-        foreach (var (flag, x) in flags[..3].Zip(checkpoints))
-        {
-            PlayUntil(() => levelManager.GetLastCheckpointX() == x, 60 * 60, $"{flag} becomes the checkpoint");
-            Assert.True(Find(flag).GetComponent<Animator>()!.GetBool("active"), $"{flag} is raised");
-        }
+        var flagsPassed = new List<string>();
+        SmashEveryBuildingDownTheStreet(() => flagsPassed.AddRange(flags[..3].Where((f, i) => levelManager.GetLastCheckpointX() >= checkpoints[i] && !flagsPassed.Contains(f))));
+        Assert.Equal(flags[..3], flagsPassed);   // each flag became the checkpoint in its turn, the last one furthest
+        Assert.Equal(checkpoints[^1], levelManager.GetLastCheckpointX());
+        Assert.All(flags[..3], f => Assert.True(Find(f).GetComponent<Animator>()!.GetBool("active"), $"{f} is raised"));
 
         var endFlag = Find("End Flag");
-        PlayUntil(() => endFlag.GetComponent<Animator>()!.GetBool("active"), 60 * 90, "the monster reaches the end flag");
+        WalkRightUntil(() => endFlag.GetComponent<Animator>()!.GetBool("active"), "walk on to the end flag");
         Assert.Equal(checkpoints[^1], levelManager.GetLastCheckpointX());   // the end flag is no checkpoint
         Assert.False(Meter.IsZero());
+        WalkRightUntil(() => levelManager.GetPositionPercentage() >= 1f, "walk on to the street's end point");
 
         float meterAtEnd = Meter.GetMeterPercentage();
-        Play(120);
+        Wait(2f);
         Assert.Equal(meterAtEnd, Meter.GetMeterPercentage(), 3);   // the drain has stopped
         Assert.True(MonsterX > endFlag.transform.position.X);
         Assert.Equal(1f, levelManager.GetPositionPercentage());

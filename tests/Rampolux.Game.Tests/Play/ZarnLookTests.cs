@@ -14,8 +14,9 @@ public class ZarnLookTests : LevelPlay
     [Fact]
     public void A_full_meter_turns_the_street_into_silhouettes_under_a_red_sky_with_a_roar_and_gives_it_back()
     {
-        Open("level1", "walk_to_first_building");
-        Play(400); // in front of the apartment, footsteps died away
+        Open("level1");
+        WalkUpTo("Buildings/Apartment 1");
+        Wait(1.5f); // the footsteps die away
         const string apartment = "Buildings/Apartment 1/Complete";
         Assert.True(Find(apartment).GetComponent<SpriteRenderer>()!.isVisible);
         AssertColor(Color.white, ColorOf(apartment));
@@ -32,12 +33,13 @@ public class ZarnLookTests : LevelPlay
         Assert.True(Meter.IsInZarnPhase());
         Assert.Equal(voices + 1, AudioSystem.PlayingVoices); // the roar
 
-        Play(60); // halfway in
-        Meter.IsInZarnPhaseTransition(out float p);
-        Assert.InRange(p, 0.4f, 0.6f);
+        float p = 0f;
+        PlayUntil(() => Meter.IsInZarnPhaseTransition(out p) && p >= 0.5f, 2f, "halfway into the phase");
+        Assert.InRange(p, 0.5f, 0.6f);
         AssertColor(new Color(1f - p, 1f - p, 1f - p, 1f), ColorOf(apartment));
 
-        Play(120); // holding
+        PlayUntil(() => Meter.IsInZarnPhaseTransition(out p) && p >= 1f, 2f, "the phase is all in");
+        Wait(1f); // holding
         AssertColor(Color.black, ColorOf(apartment));
         AssertColor(Color.black, ColorOf("Street/Tile 9"));
         AssertColor(Color.black, ColorOf("Near Skyline"));
@@ -47,7 +49,7 @@ public class ZarnLookTests : LevelPlay
         Assert.Equal(monsterColors, monsterSprites.Select(r => r.color).ToArray()); // the monster stays itself
         Assert.All(glows, g => AssertColor(Color.white, g.color)); // with glowing eyes and mouth
 
-        PlayUntil(() => !Meter.IsInZarnPhase(), 60 * 12, "the phase ends");
+        PlayUntil(() => !Meter.IsInZarnPhase(), 15f, "the phase ends");
         AssertColor(Color.white, ColorOf(apartment));
         AssertColor(Color.white, ColorOf("Street/Tile 9"));
         Assert.Equal(0f, ColorOf("Main Camera/Zarn Sky").a);

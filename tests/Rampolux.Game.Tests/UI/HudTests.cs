@@ -176,3 +176,52 @@ public class PauseMenuTests : GameTest
         Assert.True(Time.deltaTime > 0f);
     }
 }
+
+public class PauseMenuLeavingTests : GameTest
+{
+    public PauseMenuLeavingTests()
+    {
+        SceneManager.SetBuildList([
+            new SceneEntry("splash", _ => { }),
+            new SceneEntry("menu", _ => { }),
+            new SceneEntry("street", _ => BuildLevel()),
+        ]);
+        SceneManager.LoadNow(2);
+        Frames(1);
+    }
+
+    static void BuildLevel()
+    {
+        new SceneObject("Level Manager").AddComponent<LevelManager>();
+        var menuObject = new SceneObject("Pause Menu");
+        var menu = menuObject.AddComponent<Canvas>();
+        menuObject.SetActive(false);
+        var button = new SceneObject("Pause Button");
+        button.AddComponent<Image>();
+        button.AddComponent<PauseMenu>().pauseMenu = menu;
+    }
+
+    static PauseMenu Pause => SceneObject.FindComponents<PauseMenu>().Single();
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void Restart_and_main_menu_leave_the_paused_level_without_its_checkpoint_and_with_time_running(bool restart, int arrivesAt)
+    {
+        var manager = LevelManager.Instance!;
+        manager.SetNewCheckpoint(30f);
+        var pause = Pause;
+        pause.TogglePauseMenu();
+        Assert.Equal(0f, Time.timeScale);
+
+        if (restart) pause.RestartLevel();
+        else pause.GoToMainMenu();
+        Frames(1);
+
+        Assert.Equal(arrivesAt, SceneManager.activeScene.buildIndex);
+        Assert.True(pause.IsDestroyed);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal((2, float.NegativeInfinity), (manager.GetPlayCount(), manager.GetLastCheckpointX()));
+        if (restart) Assert.False(Pause.pauseMenu!.sceneObject.activeSelf);
+    }
+}

@@ -123,6 +123,37 @@ public class TransformTests : EngineTest
         Assert.Equal(read, z, 3);
     }
 
+    // A turret that has turned onto its aim compares the angle it reads with the one it wrote, exactly.
+    [Theory]
+    [InlineData(-135f, 0f, 1f)]
+    [InlineData(-45f, 0f, 1f)]
+    [InlineData(180f, 0f, 1f)]
+    [InlineData(45f, 0f, 1f)]
+    [InlineData(-135f, 0f, -1f)]
+    [InlineData(180f, 0f, -1f)]
+    [InlineData(-45f, 30f, 1f)]
+    [InlineData(22.5f, -73.3f, -1f)]
+    [InlineData(123.457f, 123.4f, 1f)]
+    public void A_world_z_angle_written_reads_back_exactly_also_under_a_turned_or_mirrored_parent(float angle, float parentAngle, float parentScaleX)
+    {
+        var parent = new SceneObject("hull").transform;
+        parent.rotation = Rotation.AboutZ(parentAngle);
+        parent.localScale = new Vector3(parentScaleX, 1, 1);
+        var child = new SceneObject("cannon", parent).transform;
+
+        child.rotation = Rotation.AboutZ(angle);
+
+        Assert.Equal(Rotation.Wrap360(angle), child.eulerAngles.Z);
+    }
+
+    [Fact]
+    public void An_angle_between_thousandths_of_a_degree_is_read_as_it_is()
+    {
+        var t = new SceneObject("t").transform;
+        t.rotation = Rotation.AboutZ(12.3456f);
+        Assert.Equal(12.3456f, t.eulerAngles.Z, 4);
+    }
+
     [Fact]
     public void Rotate_towards_turns_by_at_most_the_angle_and_lands_exactly()
     {

@@ -34,6 +34,17 @@ public class DataErrorTests : DataTest
         { ProbeOnA + "        pool:\n          size: 3\n          sise: 2\n", 7, "sise" },
         { ProbeOnA + "        pool: [1, 2]\n", 5, "pool" },
         { ProbeOnA + "        speed: ~\n", 5, "speed" },
+        { ProbeOnA + "        speed: .nan\n", 5, "'.nan' is not a finite number" },
+        { ProbeOnA + "        speed: 1e39\n", 5, "1e39" },
+        { ProbeOnA + "        precise: -.inf\n", 5, "-.inf" },
+        { ProbeOnA + "        precise: 1e400\n", 5, "1e400" },
+        { ProbeOnA + "        offset: [1, .inf]\n", 5, ".inf" },
+        { ProbeOnA + "        curve:\n          - [0, 1, 0, .inf]\n", 6, ".inf" },
+        { ProbeOnA + "        share: 1.5\n", 5, "'share' is 1.5; it must lie between 0 and 1" },
+        { ProbeOnA + "        share: -0.1\n", 5, "between 0 and 1" },
+        { ProbeOnA + "        duration: 0\n", 5, "'duration' is 0; it must be more than 0" },
+        { ProbeOnA + "        floor: -2\n", 5, "'floor' is -2; it must be -1 or more" },
+        { "objects:\n  - name: A\n    components:\n      - type: Emitter\n      - type: NeedsCounter\n", 5, "NeedsCounter needs a Counter on the same object 'A'" },
         { ProbeOnA + "        target: /A/Missing\n", 5, "Missing" },
         { ProbeOnA + "        target: /Nowhere\n", 5, "Nowhere" },
         { ProbeOnA + "        anchor: ../..\n", 5, "above the root" },
@@ -69,6 +80,24 @@ public class DataErrorTests : DataTest
         Write("scenes/many.yaml", ProbeOnA + "        speed: fast\n        sped: 3\n  - name: B\n    layer: Lava\n");
         Assert.Null(SceneData.TryLoadScene("scenes/many.yaml", out var problems));
         Assert.Equal([5, 6, 8], problems.Select(p => p.Line));
+    }
+
+    [Fact]
+    public void Values_on_the_bounds_and_a_required_component_given_later_are_accepted()
+    {
+        var a = Build(ProbeOnA + "        share: 1\n        duration: 0.001\n        floor: -1\n  - name: B\n    components:\n      - type: NeedsCounter\n      - type: Counter\n");
+        var probe = a[0].GetComponent<Probe>()!;
+        Assert.Equal((1f, 0.001f, -1), (probe.share, probe.duration, probe.floor));
+        Assert.NotNull(a[1].GetComponent<NeedsCounter>());
+    }
+
+    [Fact]
+    public void A_refused_template_comes_before_the_paths_it_leaves_dangling()
+    {
+        Write("templates/heli.yaml", "name: Heli\ncomponents:\n  - type: Probe\n    speed: fast\n    sped: 2\n");
+        Write("scenes/level.yaml", "objects:\n  - template: heli\n  - name: A\n    components:\n      - type: Probe\n        target: /Heli\n");
+        Assert.Null(SceneData.TryLoadScene("scenes/level.yaml", out var problems));
+        Assert.Equal([("templates/heli.yaml", 4), ("templates/heli.yaml", 5), ("scenes/level.yaml", 6)], problems.Select(p => (p.File, p.Line)));
     }
 
     [Fact]

@@ -15,7 +15,7 @@ public abstract class DataTest : EngineTest
         Layers.Define(9, "Water");
         Counter.Calls.Clear();
         AwakeReader.Seen.Clear();
-        foreach (var type in new[] { typeof(Probe), typeof(Counter), typeof(Emitter), typeof(Recorder), typeof(AwakeReader) })
+        foreach (var type in new[] { typeof(Probe), typeof(Counter), typeof(Emitter), typeof(Recorder), typeof(AwakeReader), typeof(NeedsCounter) })
             ComponentTypes.Register(type);
         DataTemplates.Install();
         previousRoot = ContentPaths.Root;
@@ -63,6 +63,9 @@ public sealed class Probe : Component
 
     public float speed = 1f;
     public double precise;
+    [Range(0, 1)] public float share;
+    [Above(0)] public float duration = 1f;
+    [Min(-1)] public int floor { get; set; }
     public int count;
     public bool flag;
     public string? label;
@@ -141,6 +144,12 @@ public sealed class AwakeReader : Component
     public Counter? other;
 
     protected override void Awake() => Seen.Add($"{name}: value {value}, other {(other is null ? "none" : other.name)}");
+}
+
+/// <summary>Cannot work without a Counter beside it.</summary>
+[RequireComponent(typeof(Counter))]
+public sealed class NeedsCounter : Component
+{
 }
 
 /// <summary>Never registered: data must not be able to create it.</summary>

@@ -18,7 +18,7 @@ public class FieldTests : DataTest
               - type: Counter
               - type: Probe
                 speed: 2.5
-                precise: -.inf
+                precise: -1e300
                 count: -3
                 flag: true
                 label: "Tall tower"
@@ -29,7 +29,7 @@ public class FieldTests : DataTest
                 tint: "#ff800080"
                 curve:
                   - [0, 0]
-                  - {time: 1, value: 2, inTangent: 1, outTangent: .inf}
+                  - {time: 1, value: 2, inTangent: 1, outTangent: -4}
                 weights: [0.5, 1, 2]
                 steps: [3, 1, 2]
                 path: [[0, 0], [1, 1]]
@@ -81,11 +81,11 @@ public class FieldTests : DataTest
         Assert.Equal(new Vector3(10, 20, 30), Round(head.transform.localEulerAngles));
         Assert.False(eye.activeSelf);
 
-        Assert.Equal((2.5f, double.NegativeInfinity, -3, true, "Tall tower", Probe.Mode.Flee), (p.speed, p.precise, p.count, p.flag, p.label, p.mode));
+        Assert.Equal((2.5f, -1e300, -3, true, "Tall tower", Probe.Mode.Flee), (p.speed, p.precise, p.count, p.flag, p.label, p.mode));
         Assert.Equal((new Vector2(1, -1), new Vector3(1, 2, 3)), (p.offset, p.point));
         Assert.Equal(45f, Rotation.ToEuler(p.turn).Z, 3);
         Assert.True(p.tint.Approximately(new Color(1, 128 / 255f, 0, 128 / 255f)));
-        Assert.Equal([new Keyframe(0, 0), new Keyframe(1, 2, 1, float.PositiveInfinity)], p.curve!.Keys);
+        Assert.Equal([new Keyframe(0, 0), new Keyframe(1, 2, 1, -4)], p.curve!.Keys);
         Assert.Equal([0.5f, 1, 2], p.weights);
         Assert.Equal([3, 1, 2], p.steps);
         Assert.Equal([Vector2.Zero, Vector2.One], p.path);

@@ -55,11 +55,27 @@ public class LoadingTests : DataTest
     public void A_refused_scene_creates_nothing_and_logs_the_problem()
     {
         SceneData.LoadBuildList();
-        var scene = SceneManager.LoadNow(1);
+        var refused = Assert.Throws<ContentException>(() => SceneManager.LoadNow(1));
+        Assert.Equal(("scenes/broken.yaml", 6), (refused.File, refused.Line));
+
+        // Met later, the refused scene leaves the running one in place and says why once.
+        var running = SceneManager.LoadNow(0);
+        Recorder.Journal.Clear();
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            SceneManager.LoadScene(1);
+            Engine.Step(1 / 60f);
+        }
+        Assert.Same(running, SceneManager.activeScene);
+        Assert.Equal(["a", "b"], running.Roots.Select(r => r.name));
+        Assert.DoesNotContain(Recorder.Journal, e => e.StartsWith("fine.", StringComparison.Ordinal));
+        Assert.Single(Log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("scenes/broken.yaml:6: Unknown layer 'Nowhere'"));
+
+        // Once mended, the same scene loads.
+        Write("scenes/broken.yaml", "objects:\n  - name: fine\n");
+        SceneManager.LoadScene(1);
         Engine.Step(1 / 60f);
-        Assert.Empty(scene.Roots);
-        Assert.Empty(Recorder.Journal);
-        Assert.True(Log.Contains("scenes/broken.yaml:6: Unknown layer 'Nowhere'", LogLevel.Error));
+        Assert.Equal("broken", SceneManager.activeScene.name);
     }
 
     [Fact]

@@ -1,0 +1,41 @@
+using Rampolux.Platform;
+using Rampolux.Platform.Input;
+
+namespace Rampolux.UI;
+
+/// <summary>The end screen: input waits a moment, so a press meant for the last level does not skip it, then "Continue" goes back to the main menu.</summary>
+public sealed class EndScene : Component
+{
+    public float secondsBeforeInput = 2f;
+    public SceneObject? textObject;
+    float timer;
+    bool canTakeInput;
+    PlayerInputActions? playerInputActions;
+
+    public bool CanTakeInput => canTakeInput;
+
+    protected override void Awake() => playerInputActions = new PlayerInputActions();
+
+    protected override void Update()
+    {
+        if (canTakeInput) return;
+        timer += Time.deltaTime;
+        if (!(timer > secondsBeforeInput)) return;
+        canTakeInput = true;
+        textObject?.SetActive(true);
+        playerInputActions!.UI.Continue.performed.Subscribe(RestartGame);
+        playerInputActions.UI.Enable();
+    }
+
+    protected override void OnDestroy()
+    {
+        playerInputActions?.Dispose();
+        playerInputActions = null;
+    }
+
+    void RestartGame(InputAction.CallbackContext context)
+    {
+        playerInputActions!.UI.Disable();
+        SceneManager.LoadScene(SceneLoader.MainMenuBuildIndex);
+    }
+}

@@ -1,0 +1,37 @@
+using System.Collections;
+using Rampolux.Platform;
+
+namespace Rampolux.UI;
+
+/// <summary>
+/// The end of a level: when the monster walks past the end it holds a moment with the level's
+/// figures on screen, then raises `onFinished`, which the scene data wires to the next scene.
+/// </summary>
+public sealed class LevelCleared : Component
+{
+    public float secondsShown = 4f;
+    public SceneObject? panel;
+    /// <summary>The moment begins: its sound, its look.</summary>
+    public ConfiguredEvent onCleared = new();
+    public ConfiguredEvent onFinished = new();
+    Routine? clearedRoutine;
+
+    public bool IsCleared => clearedRoutine is not null;
+
+    protected override void Start() => GameFigures.BeginLevel();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (other.tag != "Player" || clearedRoutine is not null) return;
+        GameFigures.FinishLevel();
+        panel?.SetActive(true);
+        onCleared.Invoke();
+        clearedRoutine = StartRoutine(HoldTheMoment());
+    }
+
+    IEnumerator HoldTheMoment()
+    {
+        yield return new WaitForSeconds(secondsShown);
+        onFinished.Invoke();
+    }
+}

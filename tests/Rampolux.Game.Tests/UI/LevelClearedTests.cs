@@ -1,0 +1,104 @@
+using System.Numerics;
+using Rampolux.Core;
+using Rampolux.Destroyable;
+using Rampolux.Platform;
+using Rampolux.Platform.Physics;
+using Rampolux.Platform.UI;
+using Rampolux.UI;
+using Rampolux.Vulkaron;
+using static Rampolux.Game.Tests.Fixtures;
+
+namespace Rampolux.Game.Tests.UI;
+
+/// <summary>A level's end in a level built in code: the monster at x 0, two buildings, the end's trigger at x 6, then the next scene.</summary>
+public class LevelClearedTests : GameTest
+{
+    public LevelClearedTests()
+    {
+        SceneManager.SetBuildList([new SceneEntry("street", _ => NewLevel()), new SceneEntry("next", _ => { })]);
+        SceneManager.LoadNow(0);
+        Frames(1);
+    }
+
+    static void NewLevel()
+    {
+        new SceneObject("Level Manager").AddComponent<LevelManager>();
+        var monster = Monster(Vector2.Zero);
+        monster.sceneObject.AddComponent<VulkaronDeath>();
+        for (int i = 0; i < 2; i++)
+        {
+            var building = new SceneObject($"Building {i}");
+            building.AddComponent<Building>();
+            building.CreateChild("Complete").AddComponent<Health>().fullHealth = 10f;
+        }
+
+        var end = Box("Level End", new Vector2(6f, 0f), new Vector2(1f, 4f), trigger: true);
+        var cleared = end.AddComponent<LevelCleared>();
+        cleared.secondsShown = 3f;
+        var loader = end.AddComponent<SceneLoader>();
+        cleared.onFinished.Wire(loader.LoadNextSceneAndResetLevel);
+        var panel = end.CreateChild("Panel");
+        panel.SetActive(false);
+        var board = panel.AddComponent<FiguresBoard>();
+        board.values = panel.AddComponent<Text>();
+        cleared.panel = panel;
+    }
+
+    static SceneObject TheMonster => SceneObject.FindWithTag("Player")!;
+    static LevelCleared End => SceneObject.FindComponent<LevelCleared>()!;
+    static SceneObject Panel => End.panel!;
+
+    static void WalkToTheEnd()
+    {
+        Place(TheMonster, new Vector2(6f, 0f));
+        Frames(2);
+    }
+
+    [Fact]
+    public void Walking_past_the_end_shows_the_levels_figures_then_loads_the_next_scene_with_the_level_reset()
+    {
+        var manager = LevelManager.Instance!;
+        manager.SetNewCheckpoint(3f);
+        SceneObject.FindComponents<Health>()[0].TakeDamage(10f);
+        Frames(60);
+        TheMonster.GetComponent<VulkaronDeath>()!.Restart();   // a death keeps counting into the same level
+        Frames(2);
+        SceneObject.FindComponents<Health>()[1].TakeDamage(10f);
+        Frames(58);
+        Assert.False(Panel.activeSelf);
+        Assert.Empty(GameFigures.LevelResults);
+
+        WalkToTheEnd();
+        Assert.True(Panel.activeSelf);
+        var result = Assert.Single(GameFigures.LevelResults);
+        Assert.Equal(("street", 2, 0, 1), (result.scene, result.buildings, result.enemies, result.deaths));
+        Assert.Equal(2f, result.seconds, 1);
+        Assert.Equal("2\n0\n1\n0:02", Panel.GetComponent<Text>()!.text);
+
+        Frames(3 * 60 - 10);
+        Assert.Equal(0, SceneManager.activeScene.buildIndex);   // the moment lasts
+        Frames(12);
+        Assert.Equal("next", SceneManager.activeScene.name);
+        Assert.Equal((2, float.NegativeInfinity), (manager.GetPlayCount(), manager.GetLastCheckpointX()));
+    }
+
+    [Fact]
+    public void The_end_reached_again_after_a_death_in_the_moment_adds_no_second_result_and_the_game_adds_up_its_levels()
+    {
+        WalkToTheEnd();
+        TheMonster.GetComponent<VulkaronDeath>()!.Restart();
+        Frames(2);
+        Assert.False(End.IsCleared);
+        WalkToTheEnd();
+        Assert.True(End.IsCleared);
+        Assert.Single(GameFigures.LevelResults);
+
+        GameFigures.StartNewRun();
+        SceneManager.LoadNow(0);
+        Frames(1);
+        SceneObject.FindComponents<Health>()[0].TakeDamage(10f);
+        WalkToTheEnd();
+        Assert.Equal(2, GameFigures.LevelResults.Count);
+        Assert.Equal(1, GameFigures.GameTotals().buildings);   // the new game counts from the menu on
+    }
+}
