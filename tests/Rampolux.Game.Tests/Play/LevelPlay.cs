@@ -159,16 +159,70 @@ public abstract class LevelPlay : IDisposable
         Pad.Release(PadButton.Laser);
     }
 
-    /// <summary>Walks up to each building of the street in turn and smashes it until it falls; after each, `fallen` runs.</summary>
+    /// <summary>
+    /// Walks up to each building of the street in turn and smashes it until it falls, first lasering
+    /// down the helicopters that hover ahead; after each building, `fallen` runs.
+    /// </summary>
     protected void SmashEveryBuildingDownTheStreet(Action? fallen = null)
     {
         foreach (var building in SceneObject.FindComponents<Rampolux.Destroyable.Building>().OrderBy(b => b.transform.position.X))
         {
             string name = "Buildings/" + building.name;
+            LaserHelicoptersAround();
             WalkUpTo(name);
             SmashUntil(() => HealthOf(name).IsDead(), $"smash {building.name} until it falls");
             fallen?.Invoke();
         }
+    }
+
+    /// <summary>A woken helicopter in the view, not right above the monster, or null.</summary>
+    protected static SceneObject? HelicopterAround()
+    {
+        foreach (var heli in SceneObject.FindAllWithTag("Helicopter"))
+        {
+            if (!heli.activeInHierarchy || heli.GetComponent<ActivateNearVulkaron>()?.scriptComponent is not { enabled: true }) continue;
+            float away = MathF.Abs(heli.transform.position.X - MonsterX);
+            if (away > 3f && away < 11f) return heli;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Stands and burns each woken helicopter out of the sky, turning to face it and raising the head
+    /// after it as a player lines up the beam; one that cannot be brought down within a few seconds
+    /// is left be. Turned round for one behind, it faces right again at the end.
+    /// </summary>
+    protected void LaserHelicoptersAround()
+    {
+        while (HelicopterAround() is { } heli)
+        {
+            var health = heli.GetComponent<Health>()!;
+            Pad.Release(PadButton.Right);
+            var turn = heli.transform.position.X < MonsterX ? PadButton.Left : PadButton.Right;
+            if ((turn == PadButton.Left) != (Sight.Facing < 0f))
+            {
+                Pad.Hold(turn);
+                Play(2);
+                Pad.Release(turn);
+            }
+            Pad.Hold(PadButton.Laser);
+            for (int i = 0; i < Frames(8f) && !health.IsDead() && heli.activeInHierarchy; i++)
+            {
+                Vector3 at = heli.transform.position;
+                float error = Sight.AngleTo(new Vector2(at.X, at.Y)) - Sight.HeadAngle;
+                Pad.Set(PadButton.Up, error > 2f);
+                Pad.Set(PadButton.Down, error < -2f);
+                Play(1);
+            }
+            Pad.Release(PadButton.Laser);
+            Pad.Release(PadButton.Up);
+            Pad.Release(PadButton.Down);
+            if (!health.IsDead() && heli.activeInHierarchy) break;
+        }
+        if (Sight.Facing > 0f) return;
+        Pad.Hold(PadButton.Right);
+        Play(2);
+        Pad.Release(PadButton.Right);
     }
 
     protected void StandUntil(Func<bool> done, string what, float maxSeconds = 60f) => PlayUntil(done, maxSeconds, what);
