@@ -75,6 +75,9 @@ public sealed class ObjectPool : Component
         queue.Enqueue(obj);
     }
 
+    /// <summary>Whether the object is a copy of a pooled template (it goes back with <see cref="Dispose"/>, never destroyed).</summary>
+    public bool Holds(SceneObject obj) => poolDictionary.ContainsKey(obj.name);
+
     /// <summary>How many copies wait in a template's queue (0 when it has no pool).</summary>
     public int CountWaiting(string templateName) => poolDictionary.TryGetValue(templateName, out var q) ? q.Count : 0;
 
