@@ -27,14 +27,14 @@ public class HelicopterPlayTests : LevelPlay
     {
         Open("level1");
         Pad.Hold(PadButton.Right);
-        PlayUntil(() => MonsterX >= 8f, 10f, "reach the start flag, where the drain begins");
-        float atFlag = Meter.Meter;
-        int fromFrame = FrameIndex;
-        PlayUntil(() => MonsterX >= 64f, 40f, "walk past the first two helicopters");
+        PlayUntil(() => GameFigures.ShotsFired > 0, 30f, "walk on until the first helicopter opens fire");
+        Pad.Release(PadButton.Right);
+        float before = Meter.Meter;
+        Wait(10f);
 
-        float drainAlone = (FrameIndex - fromFrame) / 60f * Meter.decreaseSpeed;
-        Assert.True(GameFigures.ShotsHitMonster >= 2, $"{GameFigures.ShotsHitMonster} hits");
-        Assert.True(atFlag - Meter.Meter > drainAlone + 5f, $"lost {atFlag - Meter.Meter}, the drain alone {drainAlone}");
+        float drainAlone = 10f * Meter.decreaseSpeed;   // at most: below the danger mark it drains slower
+        Assert.True(GameFigures.ShotsHitMonster >= 3, $"{GameFigures.ShotsHitMonster} hits");
+        Assert.True(before - Meter.Meter > drainAlone + 5f, $"lost {before - Meter.Meter}, the drain alone {drainAlone}");
         Assert.Equal(0, GameFigures.EnemiesDestroyed);
     }
 }

@@ -219,15 +219,10 @@ public abstract class LevelPlay : IDisposable
         {
             var health = heli.GetComponent<Health>()!;
             Pad.Release(PadButton.Right);
-            var turn = heli.transform.position.X < MonsterX ? PadButton.Left : PadButton.Right;
-            if ((turn == PadButton.Left) != (Sight.Facing < 0f))
-            {
-                Pad.Hold(turn);
-                Play(2);
-                Pad.Release(turn);
-            }
+            float side = heli.transform.position.X < MonsterX ? -1f : 1f;
+            if (side != Sight.Facing) HoldUntil(side < 0f ? PadButton.Left : PadButton.Right, () => Sight.Facing == side, 1f, "turn to face the helicopter");
             Pad.Hold(PadButton.Laser);
-            for (int i = 0; i < Frames(8f) && !health.IsDead() && heli.activeInHierarchy; i++)
+            for (int i = 0; i < Frames(5f) && !health.IsDead() && heli.activeInHierarchy; i++)
             {
                 Vector3 at = heli.transform.position;
                 float error = Sight.AngleTo(new Vector2(at.X, at.Y)) - Sight.HeadAngle;
@@ -240,10 +235,7 @@ public abstract class LevelPlay : IDisposable
             Pad.Release(PadButton.Down);
             if (!health.IsDead() && heli.activeInHierarchy) break;
         }
-        if (Sight.Facing > 0f) return;
-        Pad.Hold(PadButton.Right);
-        Play(2);
-        Pad.Release(PadButton.Right);
+        if (Sight.Facing < 0f) HoldUntil(PadButton.Right, () => Sight.Facing > 0f, 1f, "turn back to the street ahead");
     }
 
     protected void StandUntil(Func<bool> done, string what, float maxSeconds = 60f) => PlayUntil(done, maxSeconds, what);
