@@ -159,11 +159,12 @@ public abstract class LevelPlay : IDisposable
         Pad.Release(PadButton.Laser);
     }
 
-    /// <summary>Walks up to each building of the street in turn and smashes it until it falls; after each, `fallen` runs.</summary>
-    protected void SmashEveryBuildingDownTheStreet(Action? fallen = null)
+    /// <summary>Walks up to each building of the street in turn (those short of an x, when given) and smashes it until it falls; after each, `fallen` runs.</summary>
+    protected void SmashEveryBuildingDownTheStreet(Action? fallen = null, float shortOf = float.PositiveInfinity)
     {
         foreach (var building in SceneObject.FindComponents<Rampolux.Destroyable.Building>().OrderBy(b => b.transform.position.X))
         {
+            if (building.transform.position.X >= shortOf) break;
             string name = "Buildings/" + building.name;
             WalkUpTo(name);
             SmashUntil(() => HealthOf(name).IsDead(), $"smash {building.name} until it falls");
