@@ -28,6 +28,7 @@ public class TankPlayTests : LevelPlay
         Assert.Equal((int)MathF.Ceiling(first.fullHealth / 30f), smashes);   // every stamp landed
         Play(1);
         Assert.False(Find("Tanks/Armored Tank 1/Hull").activeSelf);          // only the wreck is left
+        Assert.True(Find("Tanks/Armored Tank 1/Blast").activeSelf);          // blowing up where it stood
         Assert.False(firstBody.enabled);
 
         // The second one stops short of the monster and fires: burn it with the laser aimed down at it.
