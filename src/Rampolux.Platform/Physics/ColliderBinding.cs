@@ -80,18 +80,20 @@ internal sealed class ColliderBinding
         Rigidbody = collider.sceneObject.GetComponentInParent<Rigidbody2D>();
         var body = Rigidbody?.CatchUpWithTransform() ?? PlaceOwnStaticBody();
         placement = collider.transform.localToWorldMatrix;
-        ComputeCorners(body);
+        bool reshaped = ComputeCorners(body);
 
         if (fixture is null)
         {
             fixture = new Fixture(new PolygonShape(vertices, 1f)) { Tag = this };
             ApplyMaterial();
+            proxy = new DistanceProxy(fixture.Shape, 0);
         }
-        else
+        else if (reshaped)
         {
+            // Aether copies a polygon it is given: a pooled object switched on again keeps its own.
             Shape.Vertices = vertices;
+            proxy = new DistanceProxy(fixture.Shape, 0);
         }
-        proxy = new DistanceProxy(fixture.Shape, 0);
         fixture.IsSensor = collider.isTrigger;
         body.Add(fixture);
         layer = -1; // Aether filters only fixtures that are on a body

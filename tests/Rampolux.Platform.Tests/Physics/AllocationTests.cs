@@ -63,4 +63,32 @@ public class AllocationTests : PhysicsTest
         Assert.True(patrols.Sum(p => p.enters) > 0);
         Assert.Equal(0, allocated);
     }
+
+    // A pool hands the same shot out again and again: switching it on must not remake its shape.
+    [Fact]
+    public void A_body_with_its_trigger_switched_off_and_on_again_allocates_nothing_and_keeps_its_box()
+    {
+        Floor();
+        var shot = Box("shot", new Vector2(0f, 3f), new Vector2(0.4f, 0.2f), RigidbodyType2D.Dynamic, trigger: true);
+        for (int i = 0; i < 10; i++)
+        {
+            shot.sceneObject.SetActive(i % 2 == 1);
+            Frames(1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            shot.sceneObject.SetActive(i % 2 == 1);
+            shot.transform.position = new Vector3(i * 0.1f, 3f, 0f);
+            Frames(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(shot.sceneObject.activeSelf);
+        var bounds = shot.bounds;
+        Assert.Equal(0.4f, bounds.size.X, 3);
+        Assert.Equal(0.2f, bounds.size.Y, 3);
+    }
 }
