@@ -91,4 +91,34 @@ public class AllocationTests : PhysicsTest
         Assert.Equal(0.4f, bounds.size.X, 3);
         Assert.Equal(0.2f, bounds.size.Y, 3);
     }
+
+    /// <summary>Turns its body along its flight every step, as a shell does.</summary>
+    sealed class NoseAlongFlight : Component
+    {
+        Rigidbody2D rb = null!;
+        protected override void Awake() => rb = GetComponent<Rigidbody2D>()!;
+        protected override void FixedUpdate() => rb.MoveRotation(MathF.Atan2(-rb.velocity.Y, -rb.velocity.X) * Rotation.Rad2Deg);
+    }
+
+    [Fact]
+    public void A_body_turned_every_step_keeps_its_polygon_and_allocates_nothing()
+    {
+        var shell = Box("shell", new Vector2(0f, 0f), new Vector2(0.4f, 0.2f), RigidbodyType2D.Dynamic, trigger: true);
+        shell.sceneObject.AddComponent<NoseAlongFlight>();
+        var rb = shell.GetComponent<Rigidbody2D>()!;
+        rb.velocity = new Vector2(-7f, 7f);
+        Frames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The box lies along the flight: its long side turns with the body, not a step behind it.
+        float angle = MathF.Atan2(-rb.velocity.Y, -rb.velocity.X);
+        float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
+        var bounds = shell.bounds;
+        Assert.Equal(0.4f * c + 0.2f * s, bounds.size.X, 2);
+        Assert.Equal(0.4f * s + 0.2f * c, bounds.size.Y, 2);
+    }
 }
