@@ -18,6 +18,8 @@ public sealed class ObjectPool : Component
 {
     static ObjectPool? instance;
 
+    internal static void ForgetInstance() => instance = null;
+
     public static ObjectPool? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     public List<Pool> pools = [];
@@ -74,6 +76,9 @@ public sealed class ObjectPool : Component
         obj.SetActive(false);
         queue.Enqueue(obj);
     }
+
+    /// <summary>Whether the object is a copy of a pooled template (it goes back with <see cref="Dispose"/>, never destroyed).</summary>
+    public bool Holds(SceneObject obj) => poolDictionary.ContainsKey(obj.name);
 
     /// <summary>How many copies wait in a template's queue (0 when it has no pool).</summary>
     public int CountWaiting(string templateName) => poolDictionary.TryGetValue(templateName, out var q) ? q.Count : 0;

@@ -54,9 +54,12 @@ public sealed class VulkaronHead : Component
 
     public float GetRotationConeDegree() => rotationConeDegree;
 
-    protected override void Update()
+    protected override void Update() => MonsterInput.FollowPause(playerInputActions);
+
+    // After the animator has stepped: a press of a walking key (which also aims) has by then taken
+    // the monster into the walk, whose head lock keeps the walk from turning the head.
+    protected override void LateUpdate()
     {
-        MonsterInput.FollowPause(playerInputActions);
         if (!canMove) return;
         if (moveMode == MoveMode.FollowMouse) FollowMouse();
         else RotateWithArrows();

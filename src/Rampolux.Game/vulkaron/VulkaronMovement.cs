@@ -124,8 +124,10 @@ public sealed class VulkaronMovement : Component
 
     void StopJumpCharging(InputAction.CallbackContext context)
     {
-        if (currentJumpPhase != JumpPhase.Charging || !IsGrounded()) return;
-        if (jumpChargingTimer > minJumpTimer)
+        if (currentJumpPhase != JumpPhase.Charging) return;
+        // Released off the ground (it gave way during the charge): the charge ends without a jump,
+        // rather than holding the monster in the charge for good.
+        if (jumpChargingTimer > minJumpTimer && IsGrounded())
         {
             currentJumpPhase = JumpPhase.Jumping;
             float t = MathF.Min(jumpChargingTimer, maxJumpTimer);

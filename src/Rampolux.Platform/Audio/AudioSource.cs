@@ -2,8 +2,8 @@ namespace Rampolux.Platform.Audio;
 
 /// <summary>
 /// Plays a clip (optionally looping) and any number of one-shots on top, into a mixer group.
-/// Sound advances only as the host renders audio, so it goes on while the game is paused by the
-/// time scale: the music keeps playing and the pause menu's own sounds are heard.
+/// Sound advances only as the host renders audio. While the time scale is 0 (the pause) the mixer
+/// holds what effects were playing; the music and the pause menu's own sounds are heard.
 /// </summary>
 public sealed class AudioSource : Component
 {

@@ -3,8 +3,10 @@ namespace Rampolux.Platform.Audio;
 /// <summary>
 /// The software mixer. The host calls <see cref="Render"/> on the main thread for every stretch of
 /// 44.1 kHz stereo it needs (a frame's worth headless, or what the sound card asks for); sound
-/// advances only then. Voices go into their groups' buses, the buses into the master, and a peak
-/// limiter keeps the output below −1 dBFS however many sounds pile up.
+/// advances only then. Voices go into their groups' buses, the buses into the master, and a
+/// look-ahead limiter keeps the output below −1 dBFS however many sounds pile up.
+/// While game time stands still (the pause), the effects that were playing hold silent and resume
+/// with the game; the music and sounds started during the pause (the menu's) go on.
 /// </summary>
 public static class AudioSystem
 {
@@ -21,12 +23,16 @@ public static class AudioSystem
     static readonly Stack<Voice> idle = new(MaxVoices);
     static readonly List<(AudioClip clip, Task<(float[]? data, string? error)> work)> loads = [];
     static readonly PeakLimiter limiter = new();
+    static bool effectsHeld;
 
     static AudioSystem()
     {
         for (int i = 0; i < MaxVoices; i++) idle.Push(new Voice());
-        Engine.AddSystem(new FrameHook(), FrameStage.EndOfFrame);
+        Engine.AddSystem(Service, FrameStage.EndOfFrame);
     }
+
+    /// <summary>Publishes finished background loads at the end of each frame.</summary>
+    internal static readonly IEngineSystem Service = new FrameHook();
 
     /// <summary>The game's one mixer.</summary>
     public static AudioMixer Mixer { get; } = new();
@@ -48,18 +54,26 @@ public static class AudioSystem
     }
 
     /// <summary>Mixes the next stretch of sound into interleaved stereo floats, advancing every voice.</summary>
-    public static void Render(Span<float> interleavedStereo)
+    public static void Render(Span<float> interleavedStereo) => Render(interleavedStereo, limited: true);
+
+    /// <summary>The mix as it goes into the limiter: no delay, no gain riding, for checking the mix itself.</summary>
+    internal static void RenderUnlimited(Span<float> interleavedStereo) => Render(interleavedStereo, limited: false);
+
+    static void Render(Span<float> interleavedStereo, bool limited)
     {
         if (interleavedStereo.Length % OutputChannels != 0)
             throw new ArgumentException("Stereo output needs an even number of values", nameof(interleavedStereo));
+        FollowThePause();
         for (int at = 0; at < interleavedStereo.Length; at += BlockFrames * OutputChannels)
         {
             var block = interleavedStereo.Slice(at, Math.Min(BlockFrames * OutputChannels, interleavedStereo.Length - at));
-            RenderBlock(block, block.Length / OutputChannels);
+            int frames = block.Length / OutputChannels;
+            MixBlock(block, frames);
+            if (limited) limiter.Process(block, frames);
         }
     }
 
-    static void RenderBlock(Span<float> output, int frames)
+    static void MixBlock(Span<float> output, int frames)
     {
         var groups = Mixer.GroupsChildrenFirst;
         for (int g = 0; g < groups.Count; g++) groups[g].Bus.AsSpan(0, frames * 2).Clear();
@@ -86,7 +100,6 @@ public static class AudioSystem
             }
             group.AppliedGain = to;
         }
-        limiter.Process(output, frames);
     }
 
     internal static Voice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool isMain, int from)
@@ -106,6 +119,25 @@ public static class AudioSystem
     }
 
     internal static void LoadInBackground(AudioClip clip) => loads.Add((clip, Task.Run(clip.Render)));
+
+    static void FollowThePause()
+    {
+        bool paused = Time.timeScale == 0f;
+        if (paused == effectsHeld) return;
+        effectsHeld = paused;
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var voice = voices[i];
+            voice.held = paused && voice.heard && !IsMusic(voice.owner?.outputAudioMixerGroup ?? voice.group);
+        }
+    }
+
+    static bool IsMusic(AudioMixerGroup? group)
+    {
+        for (var g = group; g is not null; g = g.parent)
+            if (ReferenceEquals(g, Mixer.music)) return true;
+        return false;
+    }
 
     /// <summary>Cuts the oldest one-shot (or, with none, the oldest voice) to free a voice.</summary>
     static void MakeRoom()
@@ -158,6 +190,7 @@ public static class AudioSystem
         voices.Clear();
         Mixer.Reset();
         limiter.Reset();
+        effectsHeld = false;
     }
 
     sealed class FrameHook : IEngineSystem

@@ -1,29 +1,91 @@
 namespace Rampolux.Platform.Audio;
 
 /// <summary>
-/// Holds stereo peaks at the ceiling: below it the sound passes untouched; above it the gain drops
-/// at once to the ceiling and recovers over a fraction of a second.
+/// A look-ahead limiter that keeps stereo peaks under the ceiling without flattening them. The
+/// sound is delayed by <see cref="LatencyFrames"/>, so the gain sees a peak coming and glides down
+/// to it over the look-ahead instead of cutting its top off; afterwards it recovers over a fraction
+/// of a second. Sound that stays under the ceiling passes untouched, only later.
 /// </summary>
 internal sealed class PeakLimiter
 {
-    /// <summary>−1.4 dBFS, under the −1 dBFS that the output must never reach.</summary>
-    public const float Ceiling = 0.85f;
+    /// <summary>−1.5 dBFS: under the −1 dBFS that the output must never reach, with room for rounding to 16 bits.</summary>
+    public const float Ceiling = 0.8414f;
 
+    /// <summary>How far the gain looks ahead (1.5 ms): long enough for a smooth glide, short enough not to be heard as late.</summary>
+    public const int LookAhead = 64;
+
+    /// <summary>How much later the sound comes out than it was mixed.</summary>
+    public const int LatencyFrames = LookAhead - 1;
+
+    const float RecoveryAim = 1.01f;
     static readonly float release = MathF.Exp(-1f / (0.15f * AudioClip.Frequency));
-    float envelope;
+
+    // The sound waiting to come out, and the gains that the glide averages, both rings of LookAhead frames.
+    readonly float[] delayed = new float[LookAhead * 2];
+    readonly float[] held = new float[LookAhead];
+
+    // Sliding minimum of the gains each frame needs over the look-ahead: frame numbers and gains,
+    // increasing gains from the oldest, as a ring.
+    readonly long[] minimumAt = new long[LookAhead];
+    readonly float[] minimum = new float[LookAhead];
+    int minimumFirst, minimumCount;
+
+    long frame;
+    float recovering;
+    double heldSum;
+
+    public PeakLimiter() => Reset();
 
     public void Process(Span<float> stereo, int frames)
     {
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames; i++, frame++)
         {
-            float peak = Math.Max(Math.Abs(stereo[2 * i]), Math.Abs(stereo[2 * i + 1]));
-            envelope = Math.Max(peak, envelope * release);
-            if (envelope <= Ceiling) continue;
-            float gain = Ceiling / envelope;
-            stereo[2 * i] *= gain;
-            stereo[2 * i + 1] *= gain;
+            float left = stereo[2 * i], right = stereo[2 * i + 1];
+            float peak = Math.Max(Math.Abs(left), Math.Abs(right));
+            float needed = peak > Ceiling ? Ceiling / peak : 1f;
+            float lowest = SlideMinimum(needed);
+
+            // The gain may fall as fast as it must but rises only by the release, aiming a little
+            // past 1 so that it gets back to exactly 1 and quiet sound passes untouched again.
+            recovering = Math.Min(Math.Min(lowest, 1f), RecoveryAim - (RecoveryAim - recovering) * release);
+
+            int slot = (int)(frame % LookAhead);
+            heldSum += recovering - held[slot];
+            held[slot] = recovering;
+            // Every held gain of the last LookAhead frames is at most what the oldest sample needs,
+            // so their mean is too: the sample leaving now stays under the ceiling.
+            float gain = Math.Min(1f, (float)(heldSum / LookAhead));
+
+            delayed[2 * slot] = left;
+            delayed[2 * slot + 1] = right;
+            int oldest = (slot + 1) % LookAhead;
+            stereo[2 * i] = delayed[2 * oldest] * gain;
+            stereo[2 * i + 1] = delayed[2 * oldest + 1] * gain;
         }
     }
 
-    public void Reset() => envelope = 0f;
+    public void Reset()
+    {
+        Array.Clear(delayed);
+        Array.Fill(held, 1f);
+        heldSum = LookAhead;
+        recovering = 1f;
+        minimumFirst = minimumCount = 0;
+        frame = 0;
+    }
+
+    float SlideMinimum(float needed)
+    {
+        if (minimumCount > 0 && minimumAt[minimumFirst] <= frame - LookAhead)
+        {
+            minimumFirst = (minimumFirst + 1) % LookAhead;
+            minimumCount--;
+        }
+        while (minimumCount > 0 && minimum[(minimumFirst + minimumCount - 1) % LookAhead] >= needed) minimumCount--;
+        int last = (minimumFirst + minimumCount) % LookAhead;
+        minimumAt[last] = frame;
+        minimum[last] = needed;
+        minimumCount++;
+        return minimum[minimumFirst];
+    }
 }

@@ -22,6 +22,12 @@ internal sealed class Voice
 
     public bool finished;
 
+    /// <summary>Held silent in place by the pause; it resumes where it stood.</summary>
+    public bool held;
+
+    /// <summary>Mixed at least once: sounds started in the frame that pauses are the pause's own.</summary>
+    public bool heard;
+
     /// <summary>Gain at the end of the last block; the next block glides from it.</summary>
     public float lastGain;
 
@@ -35,10 +41,12 @@ internal sealed class Voice
         isMain = main;
         stopping = false;
         finished = false;
+        held = false;
+        heard = false;
         lastGain = source.volume * scale;
     }
 
-    public float TargetGain => stopping || owner is null ? 0f : owner.volume * volumeScale;
+    public float TargetGain => stopping || held || owner is null ? 0f : owner.volume * volumeScale;
 
     public bool loops => isMain && !stopping && owner is not null && owner.loop;
 
@@ -57,6 +65,12 @@ internal sealed class Voice
         if (owner is not null) group = owner.outputAudioMixerGroup;
         if (clip.samples == 0 || clip.loadState == AudioDataLoadState.Failed) { finished = true; return; }
         if (clip.loadState != AudioDataLoadState.Loaded) return; // waits for its data, in place
+        if (held && lastGain == 0f)
+        {
+            if (stopping) finished = true;
+            return;
+        }
+        heard = true;
 
         var data = clip.Data;
         int channels = clip.channels;

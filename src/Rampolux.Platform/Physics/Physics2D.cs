@@ -11,6 +11,9 @@ public static class Physics2D
         set => PhysicsWorld.Instance.Gravity = value;
     }
 
+    /// <summary>The rigid bodies in the world (of active objects), in the order they joined it.</summary>
+    public static IReadOnlyList<Rigidbody2D> bodies => PhysicsWorld.Instance.Bodies;
+
     /// <summary>Whether casts and overlap tests see trigger colliders (off by default).</summary>
     public static bool queriesHitTriggers
     {

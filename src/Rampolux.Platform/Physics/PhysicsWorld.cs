@@ -109,6 +109,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         Triggers.Deliver();
     }
 
+    public IReadOnlyList<Rigidbody2D> Bodies => bodies;
+
     public void Register(Rigidbody2D body) => bodies.Add(body);
 
     public void Unregister(Rigidbody2D body) => bodies.Remove(body);

@@ -31,6 +31,7 @@ public class DeathAndRestartTests : LevelPlay
         var death = firstMonster.GetComponent<Animator>()!;
         Play(2);
         Assert.True(death.GetCurrentAnimatorStateInfo(0).IsName("Death"), "an empty meter plays the death");
+        Assert.NotNull(Effect("sfx/vulkaron_death"));
 
         PlayUntil(() => !ReferenceEquals(Monster, firstMonster), 4f, "the level reloads after the death");
         Assert.True(firstMonster.IsDestroyed);
@@ -44,5 +45,6 @@ public class DeathAndRestartTests : LevelPlay
         Assert.Equal(2f, Monster.transform.position.Y, 1);
         Assert.Equal(0.5f, Meter.GetMeterPercentage(), 2);
         PlayUntil(() => Monster.transform.position.Y < 0.1f, 2f, "the monster lands on the street");
+        PlayUntil(() => Effect("sfx/vulkaron_death") is null, 1f, "the last of the death's groan fades out after the restart");
     }
 }

@@ -1,8 +1,10 @@
 using System.Numerics;
+using Rampolux.Core;
 using Rampolux.Desktop;
 using Rampolux.Desktop.Autopilot;
 using Rampolux.Platform;
 using Rampolux.Platform.Animation;
+using Rampolux.Platform.Audio;
 using Rampolux.Platform.Input;
 using Rampolux.Platform.Physics;
 using Rampolux.Platform.UI;
@@ -41,14 +43,33 @@ public abstract class LevelPlay : IDisposable
     /// <summary>The player's pad: walking, aiming, the jump, the attacks, pause.</summary>
     protected VirtualPad Pad { get; private set; } = null!;
 
-    /// <summary>Opens a scene of the build list; `touchControls` is the host's --touch-controls (the headless host has no touch screen), `autopilot` its --autopilot.</summary>
-    protected void Open(string scene, bool touchControls = false, bool autopilot = false, int seed = Seed)
+    /// <summary>
+    /// Opens a scene of the build list; `touchControls` is the host's --touch-controls (the headless
+    /// host has no touch screen), `autopilot` its --autopilot, `audioOut` its --audio-out (complete
+    /// once the session is closed).
+    /// </summary>
+    protected void Open(string scene, bool touchControls = false, bool autopilot = false, int seed = Seed, string? audioOut = null)
     {
         Assets.Clear();
         Layers.Reset();
-        session = GameSession.Start(new HostOptions { Headless = true, Scene = scene, Seed = seed, TouchControls = touchControls, Autopilot = autopilot });
+        session = GameSession.Start(new HostOptions
+        {
+            Headless = true,
+            Scene = scene,
+            Seed = seed,
+            TouchControls = touchControls,
+            Autopilot = autopilot,
+            AudioOutFile = audioOut,
+        });
         Pad = new VirtualPad("Player Pad");
         frame = 0;
+    }
+
+    /// <summary>Ends the session: its WAV file is written out.</summary>
+    protected void Close()
+    {
+        session?.Dispose();
+        session = null;
     }
 
     /// <summary>Frames played since the scene opened.</summary>
@@ -247,6 +268,15 @@ public abstract class LevelPlay : IDisposable
     protected static SceneObject Monster => SceneObject.FindWithTag("Player")!;
     protected static VulkaronMeter Meter => Monster.GetComponent<VulkaronMeter>()!;
     protected static float MonsterX => Monster.transform.position.X;
+
+    /// <summary>The source of a running effect (started with an id and not yet stopped) playing this clip.</summary>
+    protected static AudioSource? Effect(string clipName)
+    {
+        var manager = SoundManager.Instance!;
+        foreach (var source in manager.GetComponentsInChildren<AudioSource>())
+            if (source.clip?.name == clipName && manager.HasSoundEffect(source.sceneObject.id)) return source;
+        return null;
+    }
 
     protected static SceneObject Find(string path)
     {

@@ -6,10 +6,13 @@ namespace Rampolux.Game.Tests.Play;
 
 public class LevelSetupTests : LevelPlay
 {
-    [Fact]
-    public void The_level_music_plays_its_intro_once_and_loops_between_the_clips_seamless_marks()
+    [Theory]
+    [InlineData("level1")]
+    [InlineData("level2")]
+    [InlineData("level3")]
+    public void The_level_music_plays_its_intro_once_and_loops_between_the_clips_seamless_marks(string level)
     {
-        Open("level1");
+        Open(level);
         Play(1);
         var manager = SoundManager.Instance!;
         var clip = manager.backgroundMusic!;

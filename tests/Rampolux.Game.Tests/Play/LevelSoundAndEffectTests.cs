@@ -7,14 +7,6 @@ namespace Rampolux.Game.Tests.Play;
 
 public class LevelSoundAndEffectTests : LevelPlay
 {
-    static AudioSource? Effect(string clipName)
-    {
-        var manager = SoundManager.Instance!;
-        foreach (var source in manager.GetComponentsInChildren<AudioSource>())
-            if (source.clip?.name == clipName && manager.HasSoundEffect(source.sceneObject.id)) return source;
-        return null;
-    }
-
     static SceneObject[] Copies(string name) => [.. SceneManager.activeScene.Roots.Where(r => r.name.StartsWith(name) && !r.IsDestroyed)];
 
     [Fact]

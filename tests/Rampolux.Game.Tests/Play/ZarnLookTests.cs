@@ -12,7 +12,7 @@ public class ZarnLookTests : LevelPlay
         Assert.True(expected.Approximately(actual, 1e-3f), $"expected {expected}, got {actual}");
 
     [Fact]
-    public void A_full_meter_turns_the_street_into_silhouettes_under_a_red_sky_with_a_roar_and_gives_it_back()
+    public void A_full_meter_turns_the_skylines_into_silhouettes_and_tints_the_street_dark_red_under_a_red_sky_with_a_roar_and_gives_it_back()
     {
         Open("level1");
         WalkUpTo("Buildings/Apartment 1");
@@ -36,15 +36,19 @@ public class ZarnLookTests : LevelPlay
         float p = 0f;
         PlayUntil(() => Meter.IsInZarnPhaseTransition(out p) && p >= 0.5f, 2f, "halfway into the phase");
         Assert.InRange(p, 0.5f, 0.6f);
-        AssertColor(new Color(1f - p, 1f - p, 1f - p, 1f), ColorOf(apartment));
+        var tint = Find(apartment).GetComponent<SpriteColorTransitionHelper>()!.transitionColor;
+        AssertColor(Color.Lerp(Color.white, tint, p), ColorOf(apartment));
+        AssertColor(new Color(1f - p, 1f - p, 1f - p, 1f), ColorOf("Far Skyline"));
 
         PlayUntil(() => Meter.IsInZarnPhaseTransition(out p) && p >= 1f, 2f, "the phase is all in");
         Wait(1f); // holding
-        AssertColor(Color.black, ColorOf(apartment));
-        AssertColor(Color.black, ColorOf("Street/Tile 9"));
+        // The far layers are silhouettes; what the monster walks on and hits keeps its drawing, dark red.
         AssertColor(Color.black, ColorOf("Near Skyline"));
         AssertColor(Color.black, ColorOf("Far Skyline"));
-        AssertColor(Color.black, ColorOf("Props/Lamp 1"));
+        AssertColor(tint, ColorOf(apartment));
+        AssertColor(tint, ColorOf("Street/Tile 9"));
+        AssertColor(tint, ColorOf("Props/Lamp 1"));
+        Assert.True(tint.r > 2 * tint.g && tint.r > 2 * tint.b && tint.r >= 0.5f, $"{tint} is no readable dark red");
         AssertColor(Color.white, ColorOf("Main Camera/Zarn Sky"));
         Assert.Equal(monsterColors, monsterSprites.Select(r => r.color).ToArray()); // the monster stays itself
         Assert.All(glows, g => AssertColor(Color.white, g.color)); // with glowing eyes and mouth

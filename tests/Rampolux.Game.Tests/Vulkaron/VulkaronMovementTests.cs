@@ -131,6 +131,31 @@ public class VulkaronMovementTests : MonsterTest
     }
 
     [Fact]
+    public void A_charge_released_after_the_ground_gave_way_ends_without_a_jump_and_the_monster_walks_again_once_down()
+    {
+        var ledge = Ground(-2f, 2f, top: 3f);
+        var monster = BuildMonster(x: 0f);
+        monster.body.position = new Vector2(0f, 3f);
+        Frames(30);
+        Press("space");
+        Frames(30);
+        Assert.Equal(JumpPhase.Charging, monster.movement.CurrentJumpPhase);
+
+        SceneObject.Destroy(ledge.sceneObject);
+        Frames(10);
+        Release("space");
+        Frames(1);
+        Assert.NotEqual(JumpPhase.Charging, monster.movement.CurrentJumpPhase);
+        Assert.True(monster.velocity.Y <= 0f, "no take-off off the ground");
+
+        for (int i = 0; i < 300 && monster.movement.IsJumping(); i++) Frames(1);
+        Assert.Equal(JumpPhase.NotJumping, monster.movement.CurrentJumpPhase);
+        Press("rightArrow");
+        Frames(2);
+        Assert.Equal(1f, monster.velocity.X);
+    }
+
+    [Fact]
     public void A_full_jump_rises_falls_and_lands_back_to_walking()
     {
         var monster = BuildMonster();

@@ -19,6 +19,10 @@ public abstract class AudioTest : EngineTest
     protected static AudioClip Ramp(int frames, int loopStart = -1, int loopEnd = -1) =>
         new("ramp", 1, Enumerable.Range(0, frames).Select(i => i / 100000f).ToArray(), loopStart, loopEnd);
 
+    /// <summary>A mono sine wave, loud enough at will to drive the limiter.</summary>
+    protected static AudioClip Sine(float amplitude, float hz, int frames) =>
+        new("sine", 1, Enumerable.Range(0, frames).Select(i => amplitude * MathF.Sin(2 * MathF.PI * hz * i / AudioClip.Frequency)).ToArray());
+
     protected static AudioSource Source(AudioMixerGroup? group = null, string name = "speaker")
     {
         var source = new SceneObject(name).AddComponent<AudioSource>();
@@ -26,17 +30,30 @@ public abstract class AudioTest : EngineTest
         return source;
     }
 
-    /// <summary>Renders frames of stereo and returns the left channel.</summary>
+    /// <summary>
+    /// Renders frames of stereo and returns the left channel of the mix as it reaches the limiter,
+    /// sample for sample with the voices (the limiter's own tests hear what comes out of it).
+    /// </summary>
     protected static float[] Hear(int frames)
     {
         var stereo = new float[frames * 2];
-        AudioSystem.Render(stereo);
+        AudioSystem.RenderUnlimited(stereo);
         var left = new float[frames];
         for (int i = 0; i < frames; i++)
         {
             Assert.Equal(stereo[2 * i], stereo[2 * i + 1]);
             left[i] = stereo[2 * i];
         }
+        return left;
+    }
+
+    /// <summary>What the mixer puts out after its limiter: the left channel.</summary>
+    protected static float[] HearOutput(int frames)
+    {
+        var stereo = new float[frames * 2];
+        AudioSystem.Render(stereo);
+        var left = new float[frames];
+        for (int i = 0; i < frames; i++) left[i] = stereo[2 * i];
         return left;
     }
 }

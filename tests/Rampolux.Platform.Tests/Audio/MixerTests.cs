@@ -113,13 +113,59 @@ public class MixerTests : AudioTest
     {
         var source = Source();
         for (int i = 0; i < 20; i++) source.PlayOneShot(Constant(0.9f, 20000));
-        var loud = Hear(20000);
+        var loud = HearOutput(20000);
         Assert.All(loud, s => Assert.True(Math.Abs(s) < Decibels.ToGain(-1f), $"{s} reaches −1 dBFS"));
 
-        Hear(44100); // the limiter recovers
+        HearOutput(44100); // the limiter recovers
         source.PlayOneShot(Constant(0.5f, 5000));
-        var quiet = Hear(5000);
+        var quiet = HearOutput(5000);
         Assert.All(quiet[Settled..], s => Assert.Equal(0.5f, s, 1e-6f));
+    }
+
+    public static TheoryData<string, float, float> LoudSounds => new()
+    {
+        // what, amplitude, frequency in Hz
+        { "a deep hum", 1.6f, 55f },
+        { "a bass note just over the ceiling", 0.9f, 80f },
+        { "a lead far over", 4f, 880f },
+        { "a shriek", 2f, 6000f },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoudSounds))]
+    public void Loud_sound_is_held_under_the_ceiling_with_its_tops_rounded_not_cut(string what, float amplitude, float hz)
+    {
+        var source = Source();
+        source.PlayOneShot(Sine(amplitude, hz, 30000));
+
+        var heard = HearOutput(30000);
+
+        float peak = heard.Max(Math.Abs);
+        Assert.True(peak <= Decibels.ToGain(-1f), $"{what}: peak {peak}");
+        Assert.True(peak > 0.8f * Decibels.ToGain(-1f), $"{what}: pressed down to {peak}");
+        int flat = 0;
+        for (int i = 2; i < heard.Length; i++)
+            if (Math.Abs(heard[i]) > 0.99f * peak && heard[i] == heard[i - 1] && heard[i] == heard[i - 2]) flat++;
+        Assert.True(flat == 0, $"{what}: {flat} flat tops");
+    }
+
+    [Fact]
+    public void A_sudden_bang_is_seen_coming_and_the_sound_before_it_glides_down_while_quiet_sound_only_comes_later()
+    {
+        var source = Source();
+        source.PlayOneShot(Constant(0.4f, 10000));
+        var quiet = HearOutput(3000);
+        Assert.All(quiet[..PeakLimiter.LatencyFrames], s => Assert.Equal(0f, s));
+        Assert.All(quiet[PeakLimiter.LatencyFrames..], s => Assert.Equal(0.4f, s, 1e-6f));
+
+        source.PlayOneShot(Constant(3f, 3000));
+        var bang = HearOutput(3000);
+
+        Assert.All(bang, s => Assert.True(s <= PeakLimiter.Ceiling * 1.0001f, $"{s} over the ceiling"));
+        var before = bang[..PeakLimiter.LatencyFrames];
+        Assert.True(before[^1] < 0.2f, $"still {before[^1]} when the bang arrives");
+        for (int i = 1; i < before.Length; i++)
+            Assert.True(before[i] <= before[i - 1] && before[i - 1] - before[i] < 0.01f, $"step at {i}");
     }
 
     [Fact]

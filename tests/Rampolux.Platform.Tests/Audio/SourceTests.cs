@@ -128,6 +128,34 @@ public class SourceTests : AudioTest
     }
 
     [Fact]
+    public void A_pause_holds_the_effects_silent_in_place_and_lets_the_music_and_the_menus_sounds_go_on()
+    {
+        var music = Source(AudioSystem.Mixer.music, "music");
+        music.clip = Constant(0.1f, 100000);
+        music.Play();
+        var hum = Source(AudioSystem.Mixer.soundEffects, "hum");
+        hum.clip = Ramp(100000);
+        hum.loop = true;
+        hum.Play();
+        Hear(2000);
+
+        Time.timeScale = 0f;
+        var effects = Source(AudioSystem.Mixer.soundEffects, "menu");
+        Hear(1024);   // the hum glides out
+        int heldAt = hum.timeSamples;
+        effects.PlayOneShot(Constant(0.25f, 5000));
+        var paused = Hear(2000);
+
+        Assert.All(paused, s => Assert.Equal(0.1f + 0.25f, s, 1e-6f));
+        Assert.Equal(heldAt, hum.timeSamples);
+
+        Time.timeScale = 1f;
+        Hear(1024);
+        Assert.Equal(heldAt + 1024, hum.timeSamples);
+        Assert.Equal(0.1f + 0.25f + (heldAt + 1024) / 100000f, Hear(1)[0], 1e-6f);
+    }
+
+    [Fact]
     public void Volume_is_held_between_zero_and_one_and_scales_the_clip_and_its_one_shots()
     {
         var source = Source();
