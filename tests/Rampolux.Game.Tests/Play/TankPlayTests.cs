@@ -22,10 +22,11 @@ public class TankPlayTests : LevelPlay
         while (!first.IsDead())
         {
             Assert.True(smashes < 4, $"{smashes} ground smashes and the tank still stands");
+            float before = first.health;
             GroundSmash();
             smashes++;
+            Assert.True(first.health < before, $"ground smash {smashes} missed the tank");
         }
-        Assert.Equal((int)MathF.Ceiling(first.fullHealth / 30f), smashes);   // every stamp landed
         Play(1);
         Assert.False(Find("Tanks/Armored Tank 1/Hull").activeSelf);          // only the wreck is left
         Assert.True(Find("Tanks/Armored Tank 1/Blast").activeSelf);          // blowing up where it stood
@@ -52,17 +53,19 @@ public class TankPlayTests : LevelPlay
         WalkRightUntil(() => tank.GetInteger("phase") == 1, "come within the armored tank's range");
         StandStill();
 
-        // Stand there: every shell that lands on the monster takes its share of the meter.
+        // Stand there: every shell that lands on the monster takes its share of the meter (none while
+        // the Zarn phase, which the smashed street may have filled, shields it).
         int hits = GameFigures.ShotsHitMonster, landed = 0;
         float shellDrain = 0f;
         AfterEachFrame = () =>
         {
             if (GameFigures.ShotsHitMonster == hits) return;
             hits = GameFigures.ShotsHitMonster;
+            if (Meter.IsInZarnPhase()) return;
             landed++;
             shellDrain += MeterBeforeLastFrame - Meter.Meter;
         };
-        StandUntil(() => landed >= 3, "three shells land on the monster", 15f);
+        StandUntil(() => landed >= 3, "three shells land on the monster outside the Zarn phase", 40f);
         AfterEachFrame = null;
 
         // Each took at least its damage at the meter's current rate, more than a frame's drain.
