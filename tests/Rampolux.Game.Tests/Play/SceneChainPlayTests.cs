@@ -99,4 +99,29 @@ public class SceneChainPlayTests : LevelPlay
         Play(1);
         Assert.Equal(FiguresBoard.Format(result), Find("End/Figures/Values").GetComponent<Text>()!.text);
     }
+
+    [Theory]
+    [InlineData("Restart", "level1")]
+    [InlineData("Main Menu", "main_menu")]
+    public void From_the_pause_menu_the_street_starts_over_or_the_game_goes_back_to_the_title(string button, string arrivesIn)
+    {
+        Open("level1");
+        var levelManager = LevelManager.Instance!;
+        WalkRightUntil(() => levelManager.GetLastCheckpointX() > float.NegativeInfinity, "walk past the start flag");
+        var firstMonster = Monster;
+        Pad.Hold(PadButton.Pause);
+        Play(2);
+        Pad.Release(PadButton.Pause);
+        Assert.True(Find("Pause Menu").activeSelf);
+
+        Click($"Pause Menu/Panel/{button}");
+        PlayUntil(() => firstMonster.IsDestroyed, 0.5f, $"{button} leaves the street");
+        Assert.Equal(arrivesIn, ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal((2, float.NegativeInfinity), (levelManager.GetPlayCount(), levelManager.GetLastCheckpointX()));
+        if (arrivesIn != "level1") return;
+        Play(2);
+        Assert.True(MonsterX < Find("Start Flag").transform.position.X, "the monster starts again before the start flag");
+        Assert.False(Find("Pause Menu").activeSelf);
+    }
 }
