@@ -84,7 +84,8 @@ public class SceneChainPlayTests : LevelPlay
         WalkRightUntil(() => cleared.activeSelf, "walk on past the end flag until the street is cleared");
 
         var result = Assert.Single(GameFigures.LevelResults);
-        Assert.Equal(("level1", buildings, GameFigures.EnemiesDestroyed, 0), (result.scene, result.buildings, result.enemies, result.deaths));
+        Assert.Equal(("level1", buildings, GameFigures.EnemiesDestroyed, GameFigures.DestroyedCrowd, GameFigures.DestroyedSmallObjects, 0),
+            (result.scene, result.buildings, result.enemies, result.crowd, result.smallObjects, result.deaths));
         Assert.InRange(result.seconds, 30f, Time.time);
         Assert.Equal(FiguresBoard.Format(result), Find("Level End/Cleared/Figures/Values").GetComponent<Text>()!.text);
 
