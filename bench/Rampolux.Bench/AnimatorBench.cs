@@ -59,7 +59,7 @@ public class AnimatorBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        GameEngine.Start();
         SceneManager.CreateEmpty("bench");
         AnimationStateBehaviours.Register(typeof(Tally));
         var controller = AnimatorControllers.Parse("monster", Monster);

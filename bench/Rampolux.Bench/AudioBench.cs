@@ -15,7 +15,7 @@ public class AudioBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        GameEngine.Start();
         SceneManager.CreateEmpty("bench");
         AudioSystem.backgroundLoading = false;
         levelMusic = File.ReadAllText(ContentPaths.Combine("audio", "music", "level1.yaml"));

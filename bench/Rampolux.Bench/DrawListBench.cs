@@ -23,8 +23,7 @@ public class DrawListBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
-        RenderingService.Install();
+        GameEngine.Start();
         Screen.width = 960;
         Screen.height = 540;
         SceneManager.CreateEmpty("bench");

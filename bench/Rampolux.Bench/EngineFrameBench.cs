@@ -34,7 +34,7 @@ public class EngineFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
+        GameEngine.Start();
         SceneManager.CreateEmpty("bench");
         for (int i = 0; i < Objects; i++) new SceneObject($"drifter {i}").AddComponent<Drifter>();
         for (int i = 0; i < 120; i++) Engine.Step(1f / 60f);

@@ -40,8 +40,7 @@ public class PhysicsBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Reset();
-        Layers.Reset();
+        GameEngine.Start();
         SceneManager.CreateEmpty("bench");
         StaticBox(new Vector2(0f, -0.5f), new Vector2(200f, 1f));
         if (Scene.StartsWith("1000")) BuildRestingBoxes();

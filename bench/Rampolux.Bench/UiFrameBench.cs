@@ -22,8 +22,7 @@ public class UiFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        UiEvents.Install();
-        Engine.Reset();
+        GameEngine.Start();
         SceneManager.CreateEmpty("bench");
         (Screen.width, Screen.height) = (1920, 1080);
 

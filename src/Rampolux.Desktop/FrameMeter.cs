@@ -49,11 +49,22 @@ public sealed class FrameMeter
     {
         get
         {
-            int skip = allocatedBytes.Count > WarmUpFrames ? WarmUpFrames : 0;
-            var steady = allocatedBytes.GetRange(skip, allocatedBytes.Count - skip);
+            var steady = SteadyAllocations();
             steady.Sort();
             return steady.Count == 0 ? 0 : steady[steady.Count / 2];
         }
+    }
+
+    /// <summary>Frames after the warm-up that allocated anything: a median of 0 can hide a few that do.</summary>
+    public int AllocatingFrames => SteadyAllocations().Count(bytes => bytes > 0);
+
+    /// <summary>Bytes allocated by all the frames after the warm-up.</summary>
+    public long SteadyAllocatedBytes => SteadyAllocations().Sum();
+
+    List<long> SteadyAllocations()
+    {
+        int skip = allocatedBytes.Count > WarmUpFrames ? WarmUpFrames : 0;
+        return allocatedBytes.GetRange(skip, allocatedBytes.Count - skip);
     }
 
     public double MedianMicroseconds => Percentile(0.5);

@@ -6,7 +6,7 @@ using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop;
 
-/// <summary>Finds content/, makes the game's components known to scene data and hands the scene list to the scene manager.</summary>
+/// <summary>Finds content/, counts the game's figures, hands the scene list to the scene manager and checks what every scene uses.</summary>
 public static class GameContent
 {
     /// <param name="screenHeight">The drawing area's height: sprites are rasterised for it.</param>
@@ -20,13 +20,7 @@ public static class GameContent
         {
             throw new StartupException(e.Message);
         }
-        GameComponents.Register();
         GameFigures.Install();
-        // Devices are read first in every frame, before any service that follows the pointers.
-        InputSystem.Install();
-        // Pointer routing to the interface, after the pointers are read, and the display font.
-        UiEvents.Install();
-        RenderingService.Install();
         // The main view is 10 world units high.
         SpriteLoader.pixelsPerUnit = screenHeight / 10f;
         SceneData.LoadBuildList();

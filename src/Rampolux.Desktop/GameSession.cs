@@ -73,7 +73,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Loads the content and the start scene; throws <see cref="StartupException"/> with a one-line reason.</summary>
     public static GameSession Start(HostOptions options)
     {
-        Engine.Reset();
+        GameEngine.Start();
         GameContent.Load(Desktop.Window.Letterbox.Fit(options.Width, options.Height).Height);
         return Begin(options);
     }

@@ -42,9 +42,12 @@ public sealed record HostOptions
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var options = new HostOptions();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
+            // A second value would silently win over the first: say so instead.
+            if (name.StartsWith("--", StringComparison.Ordinal) && !given.Add(name)) throw new OptionException($"{name} is given twice");
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -124,6 +127,24 @@ public sealed record HostOptions
             throw new OptionException($"{name} needs a {extension} file, not '{path}'");
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is null || !Directory.Exists(folder)) throw new OptionException($"{name}: no folder for '{path}'");
+        if (CannotWrite(path) is { } why) throw new OptionException($"{name}: cannot write '{path}' ({why})");
         return path;
+    }
+
+    // Tried now rather than at the end of a long run that would then be lost; a file made for the
+    // trial goes again.
+    static string? CannotWrite(string path)
+    {
+        bool existed = File.Exists(path);
+        try
+        {
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write)) { }
+            if (!existed) File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 }

@@ -86,6 +86,11 @@ public sealed class HeadlessRunTests : IDisposable
             Assert.Equal(0, root.GetProperty("log").GetProperty(level).GetInt32());
         // Steady play allocates nothing.
         Assert.Equal(0, root.GetProperty("allocatedBytesPerFrame").GetInt64());
+        // Beside the median: how many frames after the warm-up allocated at all, and how much in all.
+        int allocating = root.GetProperty("allocatingFrames").GetInt32();
+        long allocatedBytes = root.GetProperty("allocatedBytes").GetInt64();
+        Assert.InRange(allocating, 0, 150 - 60);
+        Assert.Equal(allocating == 0, allocatedBytes == 0);
         Assert.True(root.GetProperty("frameMicroseconds").GetProperty("median").GetDouble() > 0);
         Assert.True(root.GetProperty("frameMicroseconds").GetProperty("p99").GetDouble() > 0);
         Assert.False(root.TryGetProperty("window", out _));

@@ -68,6 +68,12 @@ public class OptionTests
         { ["--frames", "2", "--screenshot", "a.png"], "--screenshot is taken from frame 3 on" },
         { ["--frames", "10", "--screenshot", "a.png", "--screenshot-frame", "11"], "--screenshot-frame 11 is after the last frame (10)" },
         { ["--screenshot-frame", "5"], "--screenshot-frame needs --screenshot FILE.png" },
+        { ["--frames", "10", "--frames", "20"], "--frames is given twice" },
+        { ["--headless", "--headless", "--frames", "5"], "--headless is given twice" },
+        { ["--stats", "/proc/rampolux-stats.json"], "--stats: cannot write '/proc/rampolux-stats.json'" },
+        { ["--screenshot", "/proc/shot.png", "--frames", "5"], "--screenshot: cannot write '/proc/shot.png'" },
+        { ["--audio-out", "/proc/mix.wav"], "--audio-out: cannot write '/proc/mix.wav'" },
+        { ["--stats", "/tmp"], "--stats needs a .json file" },
     };
 
     [Theory]
@@ -86,7 +92,27 @@ public class OptionTests
         { ["--input", "/no/such/script.txt"], "no file '/no/such/script.txt'" },
         { ["--headless", "--frames", "5", "--scene", "no-such-scene"], "no scene 'no-such-scene' in the scene list" },
         { ["--headless", "--frames", "5", "--scene", "999"], "--scene 999: the scene list has build indices 0 to" },
+        { ["--headless", "--frames", "5", "--stats", "/proc/rampolux-stats.json"], "--stats: cannot write" },
+        { ["--headless", "--frames", "5", "--audio-out", "/proc/rampolux.wav"], "--audio-out: cannot write" },
+        { ["--headless", "--frames", "5", "--seed", "1", "--seed", "2"], "--seed is given twice" },
     };
+
+    [Fact]
+    public void AContentFolderNamedThatIsNotThereIsRefusedRatherThanLookedForElsewhere()
+    {
+        var result = HostProcess.Run(["--headless", "--frames", "5"], TimeSpan.FromSeconds(60),
+            new Dictionary<string, string?> { ["RAMPOLUX_CONTENT"] = "/no/such/content" });
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Equal("Rampolux: RAMPOLUX_CONTENT names '/no/such/content', which is not a folder", Assert.Single(result.ErrorLines));
+    }
+
+    [Fact]
+    public void AnOutputFileThatCanBeWrittenIsLeftAsItWasUntilTheRunWritesIt()
+    {
+        var fresh = Path.Combine(Path.GetTempPath(), $"rampolux-{Guid.NewGuid():N}.json");
+        HostOptions.Parse(["--stats", fresh]);
+        Assert.False(File.Exists(fresh));
+    }
 
     [Theory]
     [MemberData(nameof(BadRuns))]

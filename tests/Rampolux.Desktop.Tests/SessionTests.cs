@@ -11,9 +11,7 @@ public class SessionTests : IDisposable
 
     public SessionTests()
     {
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
+        GameEngine.Start();
         StatsContributors.Clear();
     }
 

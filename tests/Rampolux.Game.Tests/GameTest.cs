@@ -2,18 +2,15 @@ using Rampolux.Platform;
 
 namespace Rampolux.Game.Tests;
 
-/// <summary>A fresh engine with an empty scene for every test.</summary>
+/// <summary>The engine started as the game starts it, with an empty scene, for every test.</summary>
 public abstract class GameTest : IDisposable
 {
     protected const float Frame = 1f / 60f;
 
     protected GameTest()
     {
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
+        GameEngine.Start();
         Rng.Seed(1);
-        GameFigures.Reset();
         SceneManager.CreateEmpty();
     }
 

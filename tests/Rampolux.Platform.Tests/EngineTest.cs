@@ -4,9 +4,9 @@ using Rampolux.Platform.Tests.Core;
 namespace Rampolux.Platform.Tests;
 
 /// <summary>
-/// The base of every test that touches the engine: each one starts and ends with no objects,
-/// routines, assets or exception observer, the default layers, the 960x540 screen and its sprite
-/// resolution, and an empty scene. An area's fixture installs its own services on top.
+/// The base of every test that touches the engine: each one starts the engine as the host does
+/// (every service in its order, everything forgotten) with no exception observer and an empty
+/// scene. An area's fixture adds its own on top.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
@@ -23,12 +23,7 @@ public abstract class EngineTest : IDisposable
     static void Forget()
     {
         Engine.ExceptionObserver = null;
-        Engine.Reset();
-        Assets.Clear();
-        Layers.Reset();
-        Screen.width = 960;
-        Screen.height = 540;
-        SpriteLoader.pixelsPerUnit = 54f;
+        Engine.Start();
         Recorder.Journal.Clear();
     }
 

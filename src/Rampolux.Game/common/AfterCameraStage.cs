@@ -10,17 +10,15 @@ namespace Rampolux;
 sealed class AfterCameraStage : IEngineSystem
 {
     static readonly List<ParallaxEffect> layers = [];
-    static bool installed;
+
+    /// <summary>The parallax layers, at the visibility stage after the cameras.</summary>
+    internal static readonly EngineService Service = new(new AfterCameraStage(), FrameStage.Visibility);
 
     public static void Add(ParallaxEffect layer)
     {
-        if (!installed)
-        {
-            installed = true;
-            // The rendering service moves the cameras in the same stage: it must be registered first.
-            RenderingService.Install();
-            Engine.AddSystem(new AfterCameraStage(), FrameStage.Visibility);
-        }
+        // The rendering service moves the cameras in the same stage: it must be registered first.
+        RenderingService.Install();
+        Engine.AddSystem(Service.System, Service.Stages);
         layers.Add(layer);
     }
 

@@ -12,6 +12,8 @@ public sealed class LevelManager : Component
 {
     static LevelManager? instance;
 
+    internal static void ForgetInstance() => instance = null;
+
     /// <summary>The single instance; gone with its object (a fresh engine starts without one).</summary>
     public static LevelManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 

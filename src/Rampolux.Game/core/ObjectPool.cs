@@ -18,6 +18,8 @@ public sealed class ObjectPool : Component
 {
     static ObjectPool? instance;
 
+    internal static void ForgetInstance() => instance = null;
+
     public static ObjectPool? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     public List<Pool> pools = [];

@@ -16,6 +16,8 @@ public sealed class SoundManager : Component
 
     static SoundManager? instance;
 
+    internal static void ForgetInstance() => instance = null;
+
     /// <summary>The single instance; gone with its object (a fresh engine starts without one).</summary>
     public static SoundManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 

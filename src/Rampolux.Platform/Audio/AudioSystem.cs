@@ -28,8 +28,11 @@ public static class AudioSystem
     static AudioSystem()
     {
         for (int i = 0; i < MaxVoices; i++) idle.Push(new Voice());
-        Engine.AddSystem(new FrameHook(), FrameStage.EndOfFrame);
+        Engine.AddSystem(Service, FrameStage.EndOfFrame);
     }
+
+    /// <summary>Publishes finished background loads at the end of each frame.</summary>
+    internal static readonly IEngineSystem Service = new FrameHook();
 
     /// <summary>The game's one mixer.</summary>
     public static AudioMixer Mixer { get; } = new();

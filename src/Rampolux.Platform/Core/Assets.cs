@@ -75,7 +75,13 @@ public static class ContentPaths
     static string Locate()
     {
         var fromEnvironment = Environment.GetEnvironmentVariable("RAMPOLUX_CONTENT");
-        if (!string.IsNullOrEmpty(fromEnvironment) && Directory.Exists(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
+        if (!string.IsNullOrEmpty(fromEnvironment))
+        {
+            // Named but missing: another folder found instead would run content nobody asked for.
+            return Directory.Exists(fromEnvironment)
+                ? Path.GetFullPath(fromEnvironment)
+                : throw new DirectoryNotFoundException($"RAMPOLUX_CONTENT names '{fromEnvironment}', which is not a folder");
+        }
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");

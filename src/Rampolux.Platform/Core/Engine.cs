@@ -1,3 +1,11 @@
+using Rampolux.Platform.Animation;
+using Rampolux.Platform.Audio;
+using Rampolux.Platform.Data;
+using Rampolux.Platform.Input;
+using Rampolux.Platform.Physics;
+using Rampolux.Platform.Rendering;
+using Rampolux.Platform.UI;
+
 namespace Rampolux.Platform;
 
 /// <summary>Points in the frame where engine services (input, physics, animation, cameras) run.</summary>
@@ -22,6 +30,9 @@ public interface IEngineSystem
     void Reset();
 }
 
+/// <summary>A service and the stages it runs at (none: it only forgets its state on reset).</summary>
+public readonly record struct EngineService(IEngineSystem System, params FrameStage[] Stages);
+
 /// <summary>
 /// The main loop. One frame: input; first-frame stages of new components; frame stages; fixed
 /// physics steps; animators; timed routines; after-update stages; visibility; then the frame is
@@ -36,6 +47,7 @@ public static class Engine
     static readonly List<Component> deferredAwakenings = [];
     static readonly List<SceneObject> destroyQueue = [];
     static readonly List<(IEngineSystem system, FrameStage stage)> systems = [];
+    static readonly List<IEngineSystem> services = [];
     static int batchDepth;
     static float physicsAccumulator;
 
@@ -44,11 +56,50 @@ public static class Engine
 
     public static void AddSystem(IEngineSystem system, params FrameStage[] stages)
     {
+        if (!services.Contains(system)) services.Add(system);
         foreach (var stage in stages)
             if (!systems.Contains((system, stage))) systems.Add((system, stage));
     }
 
-    /// <summary>Forgets every object, routine and clock reading; systems stay registered but reset.</summary>
+    /// <summary>The services that run at a stage, in the order they run.</summary>
+    internal static IEnumerable<IEngineSystem> SystemsAt(FrameStage stage)
+    {
+        foreach (var (system, at) in systems)
+            if (at == stage) yield return system;
+    }
+
+    /// <summary>
+    /// Starts the engine afresh, the one way hosts, benchmarks and tests start it, so that every run
+    /// steps the services in the same order. Each service takes its place in its stages, whatever
+    /// was touched first: at input the devices, then the pointers' routing to the interface; the
+    /// physics world at each physics step; at animation the animators, then the particles (which
+    /// the animators switch on and off); at visibility the cameras and what they see; at the end of
+    /// the frame the mixer's finished loads. The game's own services follow in the stages they name.
+    /// Every asset kind of content/ is offered, and then everything is forgotten (<see cref="Reset"/>).
+    /// </summary>
+    public static void Start(params EngineService[] gameServices)
+    {
+        systems.Clear();
+        services.Clear();
+        AddSystem(InputSystem.Service, FrameStage.Input);
+        AddSystem(UiEvents.Service, FrameStage.Input);
+        AddSystem(PhysicsWorld.Instance, FrameStage.PhysicsStep);
+        AddSystem(AnimatorSystem.Instance, FrameStage.Animation);
+        AddSystem(RenderingService.Service, FrameStage.Animation, FrameStage.Visibility);
+        AddSystem(AudioSystem.Service, FrameStage.EndOfFrame);
+        foreach (var service in gameServices) AddSystem(service.System, service.Stages);
+        ContentLoaders.Install();
+        UiEvents.Install();
+        Reset();
+    }
+
+    /// <summary>
+    /// Forgets every object, routine, clock reading and loaded asset, and puts every setting of the
+    /// engine back to its start: the screen at the reference view, no touch controls, background
+    /// audio loading on, the random generator seeded with 0, the default layers, object and collider
+    /// identities from the start, sprites rasterised for the reference view. Services stay registered
+    /// but reset; the log's sink, the exception observer and the content folder stay as set.
+    /// </summary>
     public static void Reset()
     {
         batchDepth = 0;
@@ -62,7 +113,20 @@ public static class Engine
         Routines.Reset();
         Time.Reset();
         physicsAccumulator = 0f;
-        foreach (var (system, _) in systems.DistinctBy(s => s.system).ToArray()) system.Reset();
+        foreach (var service in services.ToArray()) service.Reset();
+        Screen.width = Screen.ReferenceWidth;
+        Screen.height = Screen.ReferenceHeight;
+        TouchControls.forced = false;
+        TouchControls.touchscreenPresent = false;
+        AudioSystem.backgroundLoading = true;
+        Rng.Seed(0);
+        Assets.Clear();
+        Layers.Reset();
+        SceneObject.ResetIdentities();
+        ColliderBinding.ResetIdentities();
+        Renderer.ResetCreationOrder();
+        SpriteLoader.ResetResolution();
+        InputSystem.recorder = null;
         Log.Clear();
     }
 

@@ -51,12 +51,18 @@ public static class SceneManager
 
     public static void LoadScene(string sceneName) => LoadScene(IndexOf(sceneName) is var i and >= 0 ? i : -2);
 
-    /// <summary>Starts a background load; it replaces the loaded scenes at the end of the first frame in which activation is allowed.</summary>
+    /// <summary>
+    /// Starts a background load: the scene's data is read and its assets made now, while the
+    /// current scene plays on, so that activation only builds the objects. It replaces the loaded
+    /// scenes at the end of the first frame in which activation is allowed; problems in its data
+    /// are reported then.
+    /// </summary>
     public static SceneLoadOperation? LoadSceneAsync(int buildIndex)
     {
         if (!ValidIndex(buildIndex)) return null;
         pendingOperation = new SceneLoadOperation(buildIndex);
         pendingLoad = -1;
+        Prepare(buildIndex);
         return pendingOperation;
     }
 

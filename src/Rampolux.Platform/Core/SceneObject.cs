@@ -7,6 +7,8 @@ namespace Rampolux.Platform;
 public sealed class SceneObject
 {
     static int nextId = 1;
+
+    internal static void ResetIdentities() => nextId = 1;
     readonly List<Component> components = [];
     bool activeSelfValue = true;
 

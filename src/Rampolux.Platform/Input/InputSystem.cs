@@ -40,6 +40,9 @@ public static class InputSystem
     /// </summary>
     public static void Install() => Engine.AddSystem(stage, FrameStage.Input);
 
+    /// <summary>Reads the devices and runs the input-action callbacks at the input stage.</summary>
+    internal static IEngineSystem Service => stage;
+
     public static Keyboard keyboard { get; }
     public static Mouse mouse { get; }
     public static Touchscreen touchscreen { get; }

@@ -21,6 +21,8 @@ internal sealed class ColliderBinding
     const float MinExtent = 1e-3f;
     static int nextId;
 
+    internal static void ResetIdentities() => nextId = 0;
+
     readonly BoxCollider2D collider;
     readonly AetherVector2[] corners = new AetherVector2[4];
     readonly Vertices vertices = new(4);

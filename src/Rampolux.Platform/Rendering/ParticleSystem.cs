@@ -160,10 +160,27 @@ public sealed class ParticleSystem : Renderer
         if (state == State.Stopped && count > 0) state = State.Playing;
     }
 
-    protected override void Awake()
+    // Effects are copied from templates many times a minute: their particle arrays are handed on
+    // from the systems that went, by size, rather than made anew for every copy.
+    static readonly Dictionary<int, Stack<Particle[]>> spareParticles = [];
+
+    protected override void OnDestroy()
     {
-        particles = new Particle[Math.Max(0, maxParticles)];
+        base.OnDestroy();
+        GiveBackParticles();
+        count = 0;
     }
+
+    void GiveBackParticles()
+    {
+        if (particles.Length == 0) return;
+        if (!spareParticles.TryGetValue(particles.Length, out var spares)) spareParticles[particles.Length] = spares = new Stack<Particle[]>();
+        spares.Push(particles);
+        particles = [];
+    }
+
+    static Particle[] ParticlesFor(int capacity) =>
+        spareParticles.TryGetValue(capacity, out var spares) && spares.Count > 0 ? spares.Pop() : new Particle[capacity];
 
     protected override void OnEnable()
     {
@@ -241,7 +258,14 @@ public sealed class ParticleSystem : Renderer
     {
         if (particleCount <= 0) return;
         int capacity = Math.Max(0, maxParticles);
-        if (particles.Length != capacity) Array.Resize(ref particles, capacity);
+        if (particles.Length != capacity)
+        {
+            var grown = ParticlesFor(capacity);
+            count = Math.Min(count, capacity);
+            Array.Copy(particles, grown, count);
+            GiveBackParticles();
+            particles = grown;
+        }
         if (!seeded)
         {
             random = new SeededRandom(randomSeed != 0 ? randomSeed : (uint)creationOrder * 2654435761u | 1u);

@@ -11,6 +11,8 @@ namespace Rampolux.Platform.Rendering;
 public abstract class Renderer : Component
 {
     static int created;
+
+    internal static void ResetCreationOrder() => created = 0;
     readonly Action boundsChanged;
 
     static Renderer() => RenderingService.Install();

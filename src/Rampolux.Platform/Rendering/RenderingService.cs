@@ -10,8 +10,6 @@ namespace Rampolux.Platform.Rendering;
 /// </summary>
 public static class RenderingService
 {
-    static bool installed;
-
     internal static readonly RendererIndex Index = new();
     internal static readonly List<Camera> Cameras = [];
     internal static readonly List<VirtualCamera> VirtualCameras = [];
@@ -19,12 +17,13 @@ public static class RenderingService
     internal static readonly List<ParticleSystem> ParticleSystems = [];
     static readonly Visibility visibility = new();
 
+    /// <summary>Particles at the animation stage; cameras and visibility at the visibility stage.</summary>
+    internal static readonly IEngineSystem Service = new Stages();
+
     /// <summary>Registers the engine service and the sprite loader (content/sprites/*.svg). Safe to call again.</summary>
     public static void Install()
     {
-        if (installed) return;
-        installed = true;
-        Engine.AddSystem(new Service(), FrameStage.Animation, FrameStage.Visibility);
+        Engine.AddSystem(Service, FrameStage.Animation, FrameStage.Visibility);
         Assets.AddProvider(SpriteLoader.Load);
     }
 
@@ -37,7 +36,7 @@ public static class RenderingService
         return best;
     }
 
-    sealed class Service : IEngineSystem
+    sealed class Stages : IEngineSystem
     {
         public void Run(FrameStage stage, float deltaTime)
         {

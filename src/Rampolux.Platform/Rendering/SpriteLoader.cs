@@ -26,6 +26,8 @@ public static class SpriteLoader
     const float DefaultPixelsPerUnit = 54f;
     static float rasterScale = DefaultPixelsPerUnit;
 
+    internal static void ResetResolution() => rasterScale = DefaultPixelsPerUnit;
+
     /// <summary>Raster pixels per world unit for sprites loaded from now on.</summary>
     public static float pixelsPerUnit
     {

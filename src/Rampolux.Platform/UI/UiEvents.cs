@@ -25,6 +25,9 @@ public static class UiEvents
         for (int i = 0; i < MaxPointers; i++) spare.Push(new PointerEventData());
     }
 
+    /// <summary>Routes the pointers to the interface at the input stage, after the devices are read.</summary>
+    internal static IEngineSystem Service => stage;
+
     /// <summary>Registers the interface's engine system, after the input stage that updates the pointers, and its font loader.</summary>
     public static void Install()
     {

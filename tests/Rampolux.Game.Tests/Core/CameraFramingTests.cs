@@ -69,6 +69,7 @@ public class LetterBoxerTests : CameraFramingTest
 
         Engine.Reset();
         SceneManager.CreateEmpty();
+        ScreenOf(2400, 1080);
         var fixedOnce = NewMainCamera(letterBoxed: true, boxer => boxer.onUpdate = false);
         ScreenOf(1024, 768);
         Frames(1);

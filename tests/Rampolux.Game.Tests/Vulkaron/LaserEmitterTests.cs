@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampolux.Platform;
+using Rampolux.Platform.Input;
 using Rampolux.Platform.Physics;
 using Rampolux.Platform.Rendering;
 using Rampolux.Vulkaron;
@@ -32,7 +33,7 @@ public class LaserEmitterTests : MonsterTest
     }
 
     /// <summary>The monster facing the given way with its laser switched on.</summary>
-    static Laser Firing(bool facingLeft, Action<LaserEmitter>? configure = null)
+    static Laser Firing(bool facingLeft, Action<LaserEmitter>? configure = null, int framesAfter = 1)
     {
         var monster = BuildMonster();
         if (facingLeft) Tap("leftArrow");
@@ -54,7 +55,7 @@ public class LaserEmitterTests : MonsterTest
         configure?.Invoke(emitter);
 
         monster.laser.SetActive(true);
-        Frames(1);
+        Frames(framesAfter);
         return new Laser(monster, emitter, line, tail.transform);
     }
 
@@ -64,7 +65,8 @@ public class LaserEmitterTests : MonsterTest
         var obj = new SceneObject("Target") { layer = TargetLayer };
         obj.transform.position = new Vector3(centre, 0f);
         obj.AddComponent<BoxCollider2D>().size = size;
-        var sprite = new Sprite("block", (int)(size.X * 10), (int)(size.Y * 10), 10f, new Vector2(0.5f, 0.5f), new byte[(int)(size.X * 10) * (int)(size.Y * 10) * 4]);
+        int width = Math.Max(1, (int)(size.X * 10)), height = Math.Max(1, (int)(size.Y * 10));
+        var sprite = new Sprite("block", width, height, 10f, new Vector2(0.5f, 0.5f), new byte[width * height * 4]);
         var renderer = obj.AddComponent<SpriteRenderer>();
         renderer.sprite = sprite;
         renderer.enabled = visible;
@@ -115,6 +117,66 @@ public class LaserEmitterTests : MonsterTest
         AssertNear(laser.End, new Vector2(laser.tail.position.X, laser.tail.position.Y));
         AssertNear(laser.Forward, Drawn(laser.tail), Near); // the tail's art points along the beam
         AssertNear(laser.End, laser.ParticlesAt);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switched_on_the_hit_effect_starts_at_the_far_end_the_way_the_head_is_drawn_pointing(bool facingLeft)
+    {
+        var laser = Firing(facingLeft, framesAfter: 0);
+        Assert.Equal(facingLeft ? -1f : 1f, MathF.Sign(laser.Forward.X));
+        AssertNear(laser.Origin + laser.Forward * laser.emitter.maxDistance, laser.ParticlesAt);
+        Assert.True(laser.Particles.isPlaying);
+    }
+
+    public static TheoryData<bool, float, bool> ThinTargets => new()
+    {
+        // facing left, the target's height over the beam, burnt: the swept box lies on the side
+        // of the beam that the head's top faces, above it facing right and below it facing left
+        { false, 0.05f, true },
+        { false, -0.05f, false },
+        { true, 0.05f, false },
+        { true, -0.05f, true },
+    };
+
+    [Theory, MemberData(nameof(ThinTargets))]
+    public void The_swept_box_lies_beside_the_beam_on_the_side_the_facing_gives(bool facingLeft, float over, bool burnt)
+    {
+        var laser = Firing(facingLeft);
+        Target(laser.Origin + laser.Forward * 6f + new Vector2(0f, over), new Vector2(1f, 0.04f));
+        Frames(2);
+        Assert.Equal(burnt ? Color.red : Color.white, laser.line.startColor);
+    }
+
+    public static TheoryData<bool, float, float> MousePoints => new()
+    {
+        // facing left, the pointer's offset from the laser: ahead, behind (the head turns upside down), above
+        { false, 6f, 1f },
+        { false, -6f, 1f },
+        { true, -6f, 1f },
+        { true, 6f, 1f },
+        { false, 2f, 6f },
+    };
+
+    [Theory, MemberData(nameof(MousePoints))]
+    public void Aimed_with_the_mouse_the_beam_burns_what_the_pointer_is_on(bool facingLeft, float dx, float dy)
+    {
+        var camera = Camera.main!;
+        camera.sceneObject.AddComponent<Rampolux.Core.OffsetCamera>();
+        var laser = Firing(facingLeft);
+        laser.monster.head.moveMode = VulkaronHead.MoveMode.FollowMouse;
+        laser.monster.head.instantRotation = true;
+        Vector2 pointer = laser.Origin + new Vector2(dx, dy);
+        var target = Target(pointer, new Vector2(1.5f, 1.5f));
+        InputSystem.SetMousePosition(Camera.PointerFromScreenPoint(camera.WorldToScreenPoint(new Vector3(pointer, 0f))));
+        Frames(3);
+
+        Assert.Equal(Color.red, laser.line.startColor);
+        Assert.True(Vector2.Dot(Vector2.Normalize(laser.End - laser.Start), Vector2.Normalize(pointer - laser.Origin)) > 0.99f);
+        float before = HealthOf(target);
+        Frames(70);
+        Assert.True(HealthOf(target) < before);
     }
 
     [Theory]

@@ -58,6 +58,23 @@ public class VulkaronAttackTests : MonsterTest
         Assert.Equal(afterwards, monster.State);
     }
 
+    [Theory]
+    [InlineData(false, "Idle")]
+    [InlineData(true, "GroundSmash")]
+    public void A_ground_smash_press_during_a_smash_is_dropped_at_its_end_unless_the_state_keeps_presses(bool buffer, string afterwards)
+    {
+        var monster = BuildMonster(controller: Controller(smashBuffer: buffer));
+        Frames(10);
+        Tap("z");
+        Frames(5);
+        Tap("x"); // during the smash
+        Assert.Equal("Smash", monster.State);
+
+        while (monster.State == "Smash") Frames(1);
+        Frames(1);
+        Assert.Equal(afterwards, monster.State);
+    }
+
     [Fact]
     public void An_attack_stops_a_walk_on_the_frame_it_starts_and_the_walk_resumes_the_frame_after_it_ends()
     {

@@ -36,6 +36,37 @@ public class VulkaronMeterTests : GameTest
         Assert.Equal(before - 5f, meter.Meter, 3);
     }
 
+    public static TheoryData<string, float, float> Gains => new()
+    {
+        // phase to be in, meter points to bring it there, the Zarn threshold
+        { "Danger", 10f, 1f },
+        { "Normal", 50f, 1f },
+        { "Zarn", 60f, 0.55f },
+    };
+
+    [Theory, MemberData(nameof(Gains))]
+    public void A_gain_adds_in_full_whatever_the_phase(string phase, float points, float zarnAt)
+    {
+        meter.zarnPhaseActivationPercentage = zarnAt;
+        meter.ApplyDelta(points - meter.Meter);
+        Frames(1);
+        Assert.Equal(phase, meter.IsInZarnPhase() ? "Zarn" : meter.IsInDangerPhase() ? "Danger" : "Normal");
+        float before = meter.Meter;
+        meter.ApplyDelta(5f);
+        Assert.Equal(before + 5f, meter.Meter, 4);
+    }
+
+    [Theory]
+    [InlineData(20f, true)]      // exactly a fifth of full is already danger
+    [InlineData(20.01f, false)]
+    [InlineData(19.99f, true)]
+    public void Danger_begins_at_a_fifth_of_full_included(float points, bool danger)
+    {
+        meter.ApplyDelta(points - meter.Meter);
+        Frames(1);
+        Assert.Equal(danger, meter.IsInDangerPhase());
+    }
+
     [Fact]
     public void An_empty_meter_with_the_drain_on_raises_on_zero_every_frame()
     {

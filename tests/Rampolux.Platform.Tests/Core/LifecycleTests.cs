@@ -213,10 +213,15 @@ public class LifecycleTests : EngineTest
     [Fact]
     public void Background_load_waits_for_activation()
     {
-        SceneManager.SetBuildList([new SceneEntry("story", _ => { }), new SceneEntry("level", _ => Recorded("level"))]);
+        int prepared = 0;
+        SceneManager.SetBuildList([
+            new SceneEntry("story", _ => { }),
+            new SceneEntry("level", _ => Recorded("level")) { Prepare = () => { prepared++; return []; } },
+        ]);
         SceneManager.LoadNow(0);
         var operation = SceneManager.LoadSceneAsync(1)!;
         operation.allowSceneActivation = false;
+        Assert.Equal(1, prepared);   // the level's data is read while the story is still shown
         Frames(5);
         Assert.Equal("story", SceneManager.activeScene.name);
         Assert.Equal(0.9f, operation.progress);

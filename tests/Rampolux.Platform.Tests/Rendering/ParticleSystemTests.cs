@@ -25,6 +25,27 @@ public class ParticleSystemTests : RenderingTest
         Vector2.Transform(new Vector2(sprite.width * sprite.pivot.X, sprite.height * (1f - sprite.pivot.Y)), item.transform);
 
     [Fact]
+    public void A_new_effect_takes_over_the_particles_of_one_that_went()
+    {
+        const int capacity = 5000; // some 200 KB of particles
+        MainCamera();
+        var first = Sparks();
+        first.maxParticles = capacity;
+        first.Emit(10);
+        SceneObject.Destroy(first.sceneObject);
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var next = Sparks();
+        next.maxParticles = capacity;
+        next.Emit(20);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(20, next.particleCount);
+        Assert.True(allocated < 20_000, $"{allocated} bytes for a copy of the effect");
+    }
+
+    [Fact]
     public void Playing_emits_at_its_rate_and_particles_fly_within_the_cone_with_the_soft_dot()
     {
         MainCamera();
