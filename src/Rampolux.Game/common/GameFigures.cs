@@ -21,6 +21,9 @@ public static class GameFigures
         public int Destroyed { get; internal set; }
     }
 
+    /// <summary>The tag of people, told apart from the other small things they are crushed with.</summary>
+    public const string CrowdTag = "Crowd";
+
     // Kept in order of their names, so the report reads the same in every run.
     static readonly List<KindFigures> kinds = [];
     static readonly List<LevelResult> levelResults = [];
@@ -29,6 +32,8 @@ public static class GameFigures
 
     public static int DestroyedBuildings { get; private set; }
     public static int DestroyedTotal { get; private set; }
+    public static int DestroyedCrowd { get; private set; }
+    public static int DestroyedSmallObjects { get; private set; }
     public static int Deaths { get; private set; }
     public static int EnemiesPlaced { get; private set; }
     public static int EnemiesAwake { get; private set; }
@@ -43,7 +48,7 @@ public static class GameFigures
 
     public static void Reset()
     {
-        DestroyedBuildings = DestroyedTotal = Deaths = Shakes = 0;
+        DestroyedBuildings = DestroyedTotal = DestroyedCrowd = DestroyedSmallObjects = Deaths = Shakes = 0;
         ShakeSeconds = 0f;
         EnemiesPlaced = EnemiesAwake = EnemiesDestroyed = ShotsFired = ShotsHitMonster = 0;
         kinds.Clear();
@@ -71,6 +76,11 @@ public static class GameFigures
         if (health.sceneObject.GetComponent<Projectile>() is not null) return; // a shot spent on the monster
         DestroyedTotal++;
         if (health.transform.parent?.sceneObject.GetComponent<Destroyable.Building>() is not null) DestroyedBuildings++;
+        if (health.sceneObject.GetComponent<Destroyable.MiniObject.MiniObjectController>() is not null)
+        {
+            if (health.sceneObject.tag == CrowdTag) DestroyedCrowd++;
+            else DestroyedSmallObjects++;
+        }
         if (EnemyKind.Of(health.sceneObject) is not { } enemy) return;
         EnemiesDestroyed++;
         enemy.figures.Destroyed++;
@@ -181,7 +191,13 @@ public static class GameFigures
                 ["phase"] = meter?.CurrentPhase.ToString(),
                 ["jumpPhase"] = movement?.CurrentJumpPhase.ToString(),
             },
-            ["destroyed"] = new Dictionary<string, int> { ["buildings"] = DestroyedBuildings, ["total"] = DestroyedTotal },
+            ["destroyed"] = new Dictionary<string, int>
+            {
+                ["buildings"] = DestroyedBuildings,
+                ["crowd"] = DestroyedCrowd,
+                ["smallObjects"] = DestroyedSmallObjects,
+                ["total"] = DestroyedTotal,
+            },
             ["deaths"] = Deaths,
             ["levelsCompleted"] = levelResults.Count,
             ["levelResults"] = levelResults.ConvertAll(r => r.Report()),

@@ -10,11 +10,11 @@ public class IdleFidgetTests : LevelPlay
         Open("level1");
         var animator = Monster.GetComponent<Animator>()!;
         string State() => animator.GetCurrentAnimatorStateInfo(0).name;
-        PlayUntil(() => State() == "Idle", 120, "the spawn roar ends");
+        PlayUntil(() => State() == "Idle", 2f, "the spawn roar ends");
         for (int fidgets = 0; fidgets < 2; fidgets++)
         {
-            PlayUntil(() => State() == "Fidget", 60 * 10, "the standing monster fidgets");
-            PlayUntil(() => State() == "Idle", 90, "the fidget ends");
+            PlayUntil(() => State() == "Fidget", 10f, "the standing monster fidgets");
+            PlayUntil(() => State() == "Idle", 1.5f, "the fidget ends");
         }
     }
 }

@@ -65,6 +65,9 @@ public abstract class LevelPlay : IDisposable
         frame = 0;
     }
 
+    /// <summary>The game playing itself, when the scene was opened with it.</summary>
+    protected Desktop.Autopilot.Autopilot? Autopilot => session?.Autopilot;
+
     /// <summary>Ends the session: its WAV file is written out.</summary>
     protected void Close()
     {
