@@ -27,6 +27,7 @@ public sealed class GameSession : IDisposable
     readonly InputScript? input;
     readonly InputRecorder? recorder;
     readonly Autopilot.Autopilot? autopilot;
+    readonly RunWatch? watch;
     readonly AudioPump audio;
     int frameIndex;
     bool frameOpen;
@@ -41,6 +42,11 @@ public sealed class GameSession : IDisposable
             autopilot = new Autopilot.Autopilot(options.Seed ?? 0);
             StatsContributors.Add("autopilot", autopilot.Report);
         }
+        if (options.Watch)
+        {
+            watch = new RunWatch(options.FrameTime);
+            StatsContributors.Add("watch", watch.Report);
+        }
         audio = new AudioPump(options.FrameTime, options.AudioOutFile);
         Meter = new FrameMeter(options.Frames ?? 0);
     }
@@ -49,6 +55,9 @@ public sealed class GameSession : IDisposable
 
     /// <summary>The window that a script's window changes go to, and that records its own.</summary>
     public IScriptedWindow? Window { get; set; }
+
+    /// <summary>Faults found in the frames so far, when asked to look (--watch).</summary>
+    public RunWatch? Watch => watch;
 
     /// <summary>The game playing itself, when asked to (--autopilot).</summary>
     public Autopilot.Autopilot? Autopilot => autopilot;
@@ -122,11 +131,17 @@ public sealed class GameSession : IDisposable
         Meter.CommitFrame();
         frameOpen = false;
         frameIndex++;
+        watch?.AfterFrame();
     }
 
     public void Dispose()
     {
         if (autopilot is not null) StatsContributors.Remove("autopilot");
+        if (watch is not null)
+        {
+            StatsContributors.Remove("watch");
+            watch.Dispose();
+        }
         if (recorder is not null)
         {
             InputSystem.recorder = null;

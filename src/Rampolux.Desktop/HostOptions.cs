@@ -30,13 +30,15 @@ public sealed record HostOptions
     public bool TouchControls { get; init; }
     /// <summary>The game plays itself through a pad of its own, seeded by --seed.</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Every frame is looked over for faults, which the stats list under "watch".</summary>
+    public bool Watch { get; init; }
 
     /// <summary>The first frame whose picture is the size asked for; earlier ones may still be the default back buffer.</summary>
     public const int FirstScreenshotFrame = 3;
 
     public const string Usage =
         "usage: Rampolux [--headless] [--frames N] [--frame-time S] [--scene INDEX|NAME] [--seed N] [--stats FILE.json] " +
-        "[--width W] [--height H] [--screenshot FILE.png] [--screenshot-frame N] [--input FILE] [--record FILE] [--audio-out FILE.wav] [--touch-controls] [--autopilot]";
+        "[--width W] [--height H] [--screenshot FILE.png] [--screenshot-frame N] [--input FILE] [--record FILE] [--audio-out FILE.wav] [--touch-controls] [--autopilot] [--watch]";
 
     /// <summary>Reads the command line; throws <see cref="OptionException"/> with a one-line reason.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -59,6 +61,7 @@ public sealed record HostOptions
                 "--headless" => options with { Headless = true },
                 "--touch-controls" => options with { TouchControls = true },
                 "--autopilot" => options with { Autopilot = true },
+                "--watch" => options with { Watch = true },
                 "--frames" => options with { Frames = PositiveInt(name, Value()) },
                 "--frame-time" => options with { FrameTime = FrameStep(name, Value()) },
                 "--scene" => options with { Scene = Value() },

@@ -30,6 +30,9 @@ public sealed class InputAction
 
     public ActionCallbackList started { get; } = new();
     public ActionCallbackList performed { get; } = new();
+
+    /// <summary>Performances of any action so far: a watcher tells from it a game that still hears its player.</summary>
+    public static long performedCount { get; private set; }
     public ActionCallbackList canceled { get; } = new();
 
     public bool enabled { get; private set; }
@@ -83,6 +86,7 @@ public sealed class InputAction
             // A started handler may have disabled the action, which cancelled it.
             if (phase != InputActionPhase.Started) return;
             phase = InputActionPhase.Performed;
+            performedCount++;
             performed.Raise(new CallbackContext(this, InputActionPhase.Performed, control));
         }
         else if (heldControls.Remove(control) && heldControls.Count == 0)

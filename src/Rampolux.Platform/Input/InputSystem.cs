@@ -167,6 +167,9 @@ public static class InputSystem
         _ => null,
     };
 
+    /// <summary>How many action maps listen now; a scene with none has nothing that hears a player.</summary>
+    public static int enabledMapCount => enabledMaps.Count;
+
     internal static void MapEnabled(InputActionMap map) => enabledMaps.Add(map);
 
     internal static void MapDisabled(InputActionMap map) => enabledMaps.Remove(map);
