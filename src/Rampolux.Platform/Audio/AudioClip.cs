@@ -87,6 +87,15 @@ public sealed class AudioClip
         return state != AudioDataLoadState.Failed;
     }
 
+    /// <summary>Makes the data now, on the calling thread, if nobody has asked for it yet (loading ahead of a scene).</summary>
+    internal void RenderAheadOfUse()
+    {
+        if (state != AudioDataLoadState.Unloaded) return;
+        state = AudioDataLoadState.Loading;
+        var (made, error) = Render();
+        Publish(made, error);
+    }
+
     /// <summary>Frees the data of a clip that can make it again.</summary>
     public bool UnloadAudioData()
     {

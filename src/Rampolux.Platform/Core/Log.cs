@@ -20,14 +20,11 @@ public static class Log
     public static IReadOnlyCollection<LogEntry> Entries => entries;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) { Warnings++; Write(LogLevel.Warning, message); }
-    public static void Error(string message) { Errors++; Write(LogLevel.Error, message); }
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
 
-    public static void Exception(Exception exception, string objectName)
-    {
-        Exceptions++;
+    public static void Exception(Exception exception, string objectName) =>
         Write(LogLevel.Exception, $"{exception.GetType().Name} in '{objectName}': {exception.Message}\n{exception.StackTrace}");
-    }
 
     public static bool Contains(string text, LogLevel? level = null) =>
         entries.Any(e => (level is null || e.Level == level) && e.Message.Contains(text, StringComparison.Ordinal));
@@ -38,11 +35,18 @@ public static class Log
         Warnings = Errors = Exceptions = 0;
     }
 
+    // Content made ahead of a scene on other threads may report too.
     static void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(level, message, Time.frameCount);
-        if (entries.Count == Kept) entries.Dequeue();
-        entries.Enqueue(entry);
-        Sink?.Invoke(entry);
+        lock (entries)
+        {
+            if (level == LogLevel.Warning) Warnings++;
+            else if (level == LogLevel.Error) Errors++;
+            else if (level == LogLevel.Exception) Exceptions++;
+            if (entries.Count == Kept) entries.Dequeue();
+            entries.Enqueue(entry);
+            Sink?.Invoke(entry);
+        }
     }
 }

@@ -42,6 +42,7 @@ public static class SceneData
                 Prepare = () =>
                 {
                     if (plan is not null) return [];
+                    AssetPrefetch.ForScene(entry.File);
                     plan = TryLoadScene(entry, out var problems);
                     return problems;
                 },
