@@ -51,24 +51,18 @@ public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
     public const string Name = "Window";
 }
 
-/// <summary>A table of window cases, skipped as <see cref="WindowFactAttribute"/> is.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute() => Skip = WindowFactAttribute.SkipReason;
-}
-
 /// <summary>A test that needs a window: skipped, saying why, when there is neither a display nor Xvfb.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
     public static bool XvfbInstalled { get; } = OnPath("Xvfb");
 
-    public WindowFactAttribute() => Skip = SkipReason;
-
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
-    internal static string? SkipReason =>
+    public static string? NoDisplay { get; } =
         string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !XvfbInstalled
             ? "No display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
             : null;
+
+    public WindowFactAttribute() => Skip = NoDisplay;
 
     static bool OnPath(string program)
     {
@@ -76,4 +70,10 @@ public sealed class WindowFactAttribute : FactAttribute
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, program))) return true;
         return false;
     }
+}
+
+/// <summary>A table of window cases: skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.NoDisplay;
 }
