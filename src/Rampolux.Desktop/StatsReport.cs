@@ -56,6 +56,8 @@ public static class StatsReport
             json.WriteStartObject("window");
             json.WriteNumber("backBufferWidth", w.BackBufferWidth);
             json.WriteNumber("backBufferHeight", w.BackBufferHeight);
+            json.WriteNumber("width", w.WindowWidth);
+            json.WriteNumber("height", w.WindowHeight);
             json.WriteNumber("screenWidth", w.GameAreaWidth);
             json.WriteNumber("screenHeight", w.GameAreaHeight);
             json.WriteBoolean("sound", w.Sound);
@@ -94,5 +96,5 @@ public static class StatsReport
     }
 }
 
-/// <summary>What a window run adds to the stats: the back buffer and the 16:9 area the game is drawn into.</summary>
-public readonly record struct WindowFigures(int BackBufferWidth, int BackBufferHeight, int GameAreaWidth, int GameAreaHeight, bool Sound);
+/// <summary>What a window run adds to the stats: the back buffer, the window's real size and the 16:9 area the game is drawn into.</summary>
+public readonly record struct WindowFigures(int BackBufferWidth, int BackBufferHeight, int WindowWidth, int WindowHeight, int GameAreaWidth, int GameAreaHeight, bool Sound);

@@ -42,6 +42,23 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(576, window.GetProperty("screenHeight").GetInt32());
     }
 
+    // No window manager runs under the test display: a fullscreen switch asks for the screen's size
+    // and the window keeps its own.
+    [WindowTheory]
+    [InlineData("5 fullscreen", 960, 540)]
+    [InlineData("5 fullscreen\n20 fullscreen\n30 resize 1024 576", 1024, 576)]
+    [InlineData("5 resize 1280 600\n20 fullscreen\n35 fullscreen", 1280, 600)]
+    public void TheBackBufferFollowsTheWindowsRealSizeThroughFullscreenSwitchesAndResizes(string script, int width, int height)
+    {
+        File.WriteAllText(FileIn("window.txt"), script + "\n");
+        RunWindow("--frames", "60", "--input", FileIn("window.txt"), "--stats", FileIn("stats.json"), "--screenshot", FileIn("shot.png"));
+        var window = ReadStats(FileIn("stats.json")).GetProperty("window");
+        Assert.Equal((width, height), (window.GetProperty("width").GetInt32(), window.GetProperty("height").GetInt32()));
+        Assert.Equal((width, height), (window.GetProperty("backBufferWidth").GetInt32(), window.GetProperty("backBufferHeight").GetInt32()));
+        using var shot = SKBitmap.Decode(FileIn("shot.png"));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+    }
+
     [WindowFact]
     public void AWindowThatIsNot16By9IsLetterboxed()
     {

@@ -56,11 +56,13 @@ public sealed class WindowFactAttribute : FactAttribute
 {
     public static bool XvfbInstalled { get; } = OnPath("Xvfb");
 
-    public WindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !XvfbInstalled)
-            Skip = "No display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
-    }
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? NoDisplay { get; } =
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !XvfbInstalled
+            ? "No display: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)"
+            : null;
+
+    public WindowFactAttribute() => Skip = NoDisplay;
 
     static bool OnPath(string program)
     {
@@ -68,4 +70,10 @@ public sealed class WindowFactAttribute : FactAttribute
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, program))) return true;
         return false;
     }
+}
+
+/// <summary>A table of window cases: skipped like <see cref="WindowFactAttribute"/>.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFactAttribute.NoDisplay;
 }

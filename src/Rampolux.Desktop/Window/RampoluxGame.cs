@@ -28,6 +28,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     SoundCard? soundCard;
     Rectangle gameArea;
     Point windowedSize;
+    // The window's real size when it was last looked at (the figures are read after it has closed).
+    Point windowSize;
     bool resizing;
     readonly long started = Stopwatch.GetTimestamp();
 
@@ -59,6 +61,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     public WindowFigures Figures => new(
         GraphicsDevice.PresentationParameters.BackBufferWidth,
         GraphicsDevice.PresentationParameters.BackBufferHeight,
+        windowSize.X,
+        windowSize.Y,
         gameArea.Width,
         gameArea.Height,
         Sound: soundCard is not null);
@@ -168,7 +172,7 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         }
         else
         {
-            windowedSize = new Point(Window.ClientBounds.Width, Window.ClientBounds.Height);
+            windowedSize = WindowSize.Of(Window);
             var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
             graphics.IsFullScreen = true;
             graphics.PreferredBackBufferWidth = display.Width;
@@ -181,20 +185,21 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     void OnClientSizeChanged(object? sender, EventArgs e) => MatchBackBufferToWindow();
 
     // A resized window or a fullscreen switch keeps the old back buffer unless it is asked for
-    // again; and a switch may not happen at all (no window manager), so the window's real size wins.
+    // again; and a switch may not happen at all (no window manager), so the window's real size
+    // (not the size asked for, which MonoGame reports) wins.
     void MatchBackBufferToWindow()
     {
         if (resizing) return;
-        var bounds = Window.ClientBounds;
-        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        var bounds = windowSize = WindowSize.Of(Window);
+        if (bounds.X <= 0 || bounds.Y <= 0) return;
         var pp = GraphicsDevice.PresentationParameters;
-        if (pp.BackBufferWidth == bounds.Width && pp.BackBufferHeight == bounds.Height) return;
+        if (pp.BackBufferWidth == bounds.X && pp.BackBufferHeight == bounds.Y) return;
         resizing = true;
-        graphics.PreferredBackBufferWidth = bounds.Width;
-        graphics.PreferredBackBufferHeight = bounds.Height;
+        graphics.PreferredBackBufferWidth = bounds.X;
+        graphics.PreferredBackBufferHeight = bounds.Y;
         graphics.ApplyChanges();
         resizing = false;
         UpdateGameArea();
-        if (!graphics.IsFullScreen) session.Recorder?.Resize(bounds.Width, bounds.Height);
+        if (!graphics.IsFullScreen) session.Recorder?.Resize(bounds.X, bounds.Y);
     }
 }

@@ -157,6 +157,26 @@ public class OffsetCameraTests : CameraFramingTest
         AssertClose(camera.ScreenToWorldPoint(new Vector3(10f, 20f, 0f)), offsetCamera.ScreenToWorldPoint(new Vector3(10f, 20f, 0f)));
     }
 
+    [Fact]
+    public void After_the_window_changes_the_pixel_size_and_offset_follow_the_view_and_so_does_what_leaves_it()
+    {
+        ScreenOf(1024, 768);
+        var camera = NewMainCamera(letterBoxed: true);
+        var offsetCamera = camera.GetComponent<OffsetCamera>()!;
+        Frames(1);
+        // Well inside the right half of the view, whatever its size in pixels.
+        var onScreen = new SceneObject("Debris");
+        onScreen.transform.position = camera.ViewportToWorldPoint(new Vector3(0.9f, 0.5f, 0f));
+        onScreen.AddComponent<DestroyWhenOutCamera>().margin = 0f;
+
+        ScreenOf(2400, 1080);
+        Frames(2);
+        Assert.Equal((1920f, 1080f), (offsetCamera.pixelWidth, offsetCamera.pixelHeight));
+        Assert.Equal(240f, offsetCamera.offset.X, 3);
+        AssertClose(camera.ViewportToWorldPoint(new Vector3(1f, 1f, 0f)), offsetCamera.ScreenToWorldPoint(new Vector3(1920f, 1080f, 0f)));
+        Assert.False(onScreen.IsDestroyed);
+    }
+
     static void AssertClose(Vector3 expected, Vector3 actual)
     {
         Assert.Equal(expected.X, actual.X, 4);

@@ -184,13 +184,14 @@ public abstract class LevelPlay : IDisposable
     }
 
     /// <summary>
-    /// Walks up to each building of the street in turn and smashes it until it falls, first lasering
-    /// down the helicopters that hover ahead; after each building, `fallen` runs.
+    /// Walks up to each building of the street in turn (those short of an x, when given) and smashes
+    /// it until it falls, first lasering down the helicopters that hover ahead; after each, `fallen` runs.
     /// </summary>
-    protected void SmashEveryBuildingDownTheStreet(Action? fallen = null)
+    protected void SmashEveryBuildingDownTheStreet(Action? fallen = null, float shortOf = float.PositiveInfinity)
     {
         foreach (var building in SceneObject.FindComponents<Rampolux.Destroyable.Building>().OrderBy(b => b.transform.position.X))
         {
+            if (building.transform.position.X >= shortOf) break;
             string name = "Buildings/" + building.name;
             LaserHelicoptersAround();
             WalkUpTo(name);
