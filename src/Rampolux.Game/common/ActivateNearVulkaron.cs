@@ -13,6 +13,8 @@ public sealed class ActivateNearVulkaron : Component
 {
     public Component? scriptComponent;
     public float range = 10f;
+    /// <summary>Raised when the enemy wakes: what it starts besides its controller (its engine's sound).</summary>
+    public ConfiguredEvent onActivation = new();
 
     // Kept so that unsubscribing finds the very handlers that were subscribed, and nothing is allocated per report.
     Action<float> checkActivation = null!;
@@ -56,6 +58,7 @@ public sealed class ActivateNearVulkaron : Component
         if (scriptComponent is not null) scriptComponent.enabled = true;
         GameFigures.CountAwake(EnemyKind.Of(sceneObject));
         onMove.Subscribe(checkDeactivation);
+        onActivation.Invoke();
     }
 
     void CheckDeactivation(float vulkaronXPosition)

@@ -113,7 +113,7 @@ public static class GameFigures
         var run = levelRun!;
         if (run.result is { } done) return done;
         var figures = Tally.Now() - run.start;
-        run.result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
+        run.result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.crowd, figures.smallObjects, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
         levelResults.Add(run.result);
         return run.result;
     }
@@ -124,7 +124,7 @@ public static class GameFigures
     /// <summary>The figures of the levels finished in the game since the main menu, added up under the name "game".</summary>
     public static LevelResult GameTotals()
     {
-        var total = new LevelResult("game", 0, 0, 0, 0f);
+        var total = new LevelResult("game", 0, 0, 0, 0, 0, 0f);
         for (int i = gameStart; i < levelResults.Count; i++) total += levelResults[i];
         return total;
     }
@@ -224,11 +224,12 @@ public static class GameFigures
     }
 
     /// <summary>The counters at one moment.</summary>
-    readonly record struct Tally(int buildings, int enemies, int deaths)
+    readonly record struct Tally(int buildings, int enemies, int crowd, int smallObjects, int deaths)
     {
-        public static Tally Now() => new(DestroyedBuildings, EnemiesDestroyed, Deaths);
+        public static Tally Now() => new(DestroyedBuildings, EnemiesDestroyed, DestroyedCrowd, DestroyedSmallObjects, Deaths);
 
-        public static Tally operator -(Tally a, Tally b) => new(a.buildings - b.buildings, a.enemies - b.enemies, a.deaths - b.deaths);
+        public static Tally operator -(Tally a, Tally b) =>
+            new(a.buildings - b.buildings, a.enemies - b.enemies, a.crowd - b.crowd, a.smallObjects - b.smallObjects, a.deaths - b.deaths);
     }
 
     /// <summary>The level being played: where its figures started, and its result once finished.</summary>
@@ -243,16 +244,18 @@ public static class GameFigures
 }
 
 /// <summary>What the monster did in one finished level (or, added up, in several).</summary>
-public sealed record LevelResult(string scene, int buildings, int enemies, int deaths, float seconds)
+public sealed record LevelResult(string scene, int buildings, int enemies, int crowd, int smallObjects, int deaths, float seconds)
 {
-    public static LevelResult operator +(LevelResult a, LevelResult b) =>
-        new(a.scene, a.buildings + b.buildings, a.enemies + b.enemies, a.deaths + b.deaths, a.seconds + b.seconds);
+    public static LevelResult operator +(LevelResult a, LevelResult b) => new(a.scene, a.buildings + b.buildings, a.enemies + b.enemies,
+        a.crowd + b.crowd, a.smallObjects + b.smallObjects, a.deaths + b.deaths, a.seconds + b.seconds);
 
     public Dictionary<string, object> Report() => new()
     {
         ["scene"] = scene,
         ["buildings"] = buildings,
         ["enemies"] = enemies,
+        ["crowd"] = crowd,
+        ["smallObjects"] = smallObjects,
         ["deaths"] = deaths,
         ["seconds"] = seconds,
     };

@@ -3,17 +3,31 @@ using Rampolux.Platform;
 
 namespace Rampolux;
 
-/// <summary>Loops a set of effects together until told to stop; with playOnStart it lives and dies with its object.</summary>
+/// <summary>
+/// Loops a set of effects together until told to stop; with playOnStart it lives and dies with its
+/// object; with playWhileEnabled it sounds while the helper is on (a rotor that hums while it flies).
+/// </summary>
 public sealed class LoopedSoundEffectHelper : Component
 {
     public List<SoundEffect> soundEffects = [];
     public bool playOnStart;
+    public bool playWhileEnabled;
     // A Play wired to fire before the first frame keeps its ids: the list exists from creation on.
     public List<int> audioSourceIds = [];
+
+    protected override void OnEnable()
+    {
+        if (playWhileEnabled) Play();
+    }
 
     protected override void Start()
     {
         if (playOnStart) Play();
+    }
+
+    protected override void OnDisable()
+    {
+        if (playWhileEnabled) Stop();
     }
 
     protected override void OnDestroy()

@@ -6,7 +6,7 @@ namespace Rampolux.UI;
 
 /// <summary>
 /// Writes what the monster did into a column of numbers beside the scene data's own labels
-/// (buildings, enemies, deaths, time, one a line): the level just finished, or the whole game.
+/// (buildings, enemies, people, things, deaths, time, one a line): the level just finished, or the whole game.
 /// </summary>
 public sealed class FiguresBoard : Component
 {
@@ -26,6 +26,6 @@ public sealed class FiguresBoard : Component
     {
         int seconds = (int)result.seconds;
         return string.Create(CultureInfo.InvariantCulture,
-            $"{result.buildings}\n{result.enemies}\n{result.deaths}\n{seconds / 60}:{seconds % 60:00}");
+            $"{result.buildings}\n{result.enemies}\n{result.crowd}\n{result.smallObjects}\n{result.deaths}\n{seconds / 60}:{seconds % 60:00}");
     }
 }

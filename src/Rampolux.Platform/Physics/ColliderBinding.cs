@@ -82,18 +82,20 @@ internal sealed class ColliderBinding
         Rigidbody = collider.sceneObject.GetComponentInParent<Rigidbody2D>();
         var body = Rigidbody?.CatchUpWithTransform() ?? PlaceOwnStaticBody();
         placement = collider.transform.localToWorldMatrix;
-        ComputeCorners(body);
+        bool reshaped = ComputeCorners(body);
 
         if (fixture is null)
         {
             fixture = new Fixture(new PolygonShape(vertices, 1f)) { Tag = this };
             ApplyMaterial();
+            proxy = new DistanceProxy(fixture.Shape, 0);
         }
-        else
+        else if (reshaped)
         {
+            // Aether copies a polygon it is given: a pooled object switched on again keeps its own.
             Shape.Vertices = vertices;
+            proxy = new DistanceProxy(fixture.Shape, 0);
         }
-        proxy = new DistanceProxy(fixture.Shape, 0);
         fixture.IsSensor = collider.isTrigger;
         body.Add(fixture);
         layer = -1; // Aether filters only fixtures that are on a body
@@ -221,7 +223,11 @@ internal sealed class ColliderBinding
     /// <summary>The box's corners in the body's frame; true when they moved from the current polygon's.</summary>
     bool ComputeCorners(Body body)
     {
-        body.GetTransform(out AetherTransform xf);
+        // The box in the frame of its rigid body's object: before a step the body may already be
+        // turned or moved ahead of its transform (MoveRotation, MovePosition), and the box must not follow that lag.
+        AetherTransform xf;
+        if (Rigidbody is { } rb) xf = new AetherTransform(AetherMath.PlanePosition(rb.transform), Rotation.PlaneAngle(rb.transform));
+        else body.GetTransform(out xf);
         Vector2 half = Vector2.Max(Vector2.Abs(collider.size) * 0.5f, new Vector2(MinExtent));
         Span<AetherVector2> now = stackalloc AetherVector2[4];
         for (int i = 0; i < 4; i++)

@@ -335,3 +335,83 @@ public class ArmoredTankTests : TankTest
         Assert.Equal(12f - 3f * Frame, tank.range, 4);
     }
 }
+
+public class TankTreadsAndWreckTests : TankTest
+{
+    static Animator DrivingAnimator(SceneObject on)
+    {
+        var animator = on.AddComponent<Animator>();
+        animator.runtimeAnimatorController = AnimatorControllers.Parse("treads", """
+            parameters: { driving: bool }
+            states:
+              Idle: {}
+            """);
+        return animator;
+    }
+
+    [Theory]
+    [InlineData(2f, true, -1f)]    // driving right: the hull, drawn facing -x, is mirrored
+    [InlineData(-2f, true, 1f)]
+    [InlineData(0f, false, 1f)]    // standing: still treads, the hull as it was
+    public void Treads_roll_and_the_hull_faces_the_way_a_tank_drives_by_its_velocity(float vx, bool driving, float hullScaleX)
+    {
+        Transform hull;
+        TankTreads treads;
+        using (Engine.Batch())
+        {
+            var tank = new SceneObject("tank");
+            tank.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Kinematic;
+            hull = new SceneObject("Body", tank.transform).transform;
+            DrivingAnimator(tank);
+            treads = tank.AddComponent<TankTreads>();
+            treads.hull = hull;
+        }
+        Frames(1);
+        treads.GetComponent<Rigidbody2D>()!.velocity = new Vector2(vx, 0f);
+        Frames(2);
+
+        Assert.Equal(driving, treads.GetComponent<Animator>()!.GetBool("driving"));
+        Assert.Equal(hullScaleX, hull.localScale.X);
+    }
+
+    [Fact]
+    public void A_tank_moved_by_its_transform_rolls_its_treads_only_while_it_moves()
+    {
+        Monster(new Vector2(0f, 0f));
+        var tank = new SceneObject("tank");
+        tank.transform.position = new Vector3(10f, 0f, 0f);
+        var animator = DrivingAnimator(tank);
+        tank.AddComponent<TankTreads>();
+        var controller = tank.AddComponent<ArmoredTankController>();
+        tank.AddComponent<SpriteRenderer>().sprite = Sprite("hull");
+        controller.range = 5f;
+        controller.moveSpeed = 3f;
+
+        Frames(10);
+        Assert.True(animator.GetBool("driving"));
+        while (X(controller) > 5f) Frames(1);
+        Frames(2);
+        Assert.False(animator.GetBool("driving"));
+    }
+
+    [Fact]
+    public void A_wrecked_smart_tank_stops_where_it_is_and_its_gun_and_colliders_are_gone()
+    {
+        Monster(new Vector2(5f, 0f));
+        var tank = NewSmartTank(0f, TankCannon.AimUpRight, out var shots, moveSpeed: 2f);
+        tank.sceneObject.AddComponent<BoxCollider2D>();
+        var wreck = tank.sceneObject.AddComponent<TankWreck>();
+        Frames(10);
+        Assert.Equal(1, shots());
+
+        wreck.Wreck();
+        float x = X(tank);
+        Frames(120);
+
+        Assert.Equal(1, shots());
+        Assert.Equal(x, X(tank), 3);
+        Assert.False(tank.enabled);
+        Assert.False(tank.GetComponentInChildren<TankCannon>()!.enabled);
+        Assert.False(tank.GetComponent<BoxCollider2D>()!.enabled);
+    }
+}

@@ -183,16 +183,63 @@ public abstract class LevelPlay : IDisposable
         Pad.Release(PadButton.Laser);
     }
 
-    /// <summary>Walks up to each building of the street in turn and smashes it until it falls; after each, `fallen` runs.</summary>
-    protected void SmashEveryBuildingDownTheStreet(Action? fallen = null)
+    /// <summary>
+    /// Walks up to each building of the street in turn (those short of an x, when given) and smashes
+    /// it until it falls, first lasering down the helicopters that hover ahead; after each, `fallen` runs.
+    /// </summary>
+    protected void SmashEveryBuildingDownTheStreet(Action? fallen = null, float shortOf = float.PositiveInfinity)
     {
         foreach (var building in SceneObject.FindComponents<Rampolux.Destroyable.Building>().OrderBy(b => b.transform.position.X))
         {
+            if (building.transform.position.X >= shortOf) break;
             string name = "Buildings/" + building.name;
+            LaserHelicoptersAround();
             WalkUpTo(name);
             SmashUntil(() => HealthOf(name).IsDead(), $"smash {building.name} until it falls");
             fallen?.Invoke();
         }
+    }
+
+    /// <summary>A woken helicopter in the view, not right above the monster, or null.</summary>
+    protected static SceneObject? HelicopterAround()
+    {
+        foreach (var heli in SceneObject.FindAllWithTag("Helicopter"))
+        {
+            if (!heli.activeInHierarchy || heli.GetComponent<ActivateNearVulkaron>()?.scriptComponent is not { enabled: true }) continue;
+            float away = MathF.Abs(heli.transform.position.X - MonsterX);
+            if (away > 3f && away < 11f) return heli;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Stands and burns each woken helicopter out of the sky, turning to face it and raising the head
+    /// after it as a player lines up the beam; one that cannot be brought down within a few seconds
+    /// is left be. Turned round for one behind, it faces right again at the end.
+    /// </summary>
+    protected void LaserHelicoptersAround()
+    {
+        while (HelicopterAround() is { } heli)
+        {
+            var health = heli.GetComponent<Health>()!;
+            Pad.Release(PadButton.Right);
+            float side = heli.transform.position.X < MonsterX ? -1f : 1f;
+            if (side != Sight.Facing) HoldUntil(side < 0f ? PadButton.Left : PadButton.Right, () => Sight.Facing == side, 1f, "turn to face the helicopter");
+            Pad.Hold(PadButton.Laser);
+            for (int i = 0; i < Frames(5f) && !health.IsDead() && heli.activeInHierarchy; i++)
+            {
+                Vector3 at = heli.transform.position;
+                float error = Sight.AngleTo(new Vector2(at.X, at.Y)) - Sight.HeadAngle;
+                Pad.Set(PadButton.Up, error > 2f);
+                Pad.Set(PadButton.Down, error < -2f);
+                Play(1);
+            }
+            Pad.Release(PadButton.Laser);
+            Pad.Release(PadButton.Up);
+            Pad.Release(PadButton.Down);
+            if (!health.IsDead() && heli.activeInHierarchy) break;
+        }
+        if (Sight.Facing < 0f) HoldUntil(PadButton.Right, () => Sight.Facing > 0f, 1f, "turn back to the street ahead");
     }
 
     protected void StandUntil(Func<bool> done, string what, float maxSeconds = 60f) => PlayUntil(done, maxSeconds, what);

@@ -84,7 +84,8 @@ public class SceneChainPlayTests : LevelPlay
         WalkRightUntil(() => cleared.activeSelf, "walk on past the end flag until the street is cleared");
 
         var result = Assert.Single(GameFigures.LevelResults);
-        Assert.Equal(("level1", buildings, GameFigures.EnemiesDestroyed, 0), (result.scene, result.buildings, result.enemies, result.deaths));
+        Assert.Equal(("level1", buildings, GameFigures.EnemiesDestroyed, GameFigures.DestroyedCrowd, GameFigures.DestroyedSmallObjects, 0),
+            (result.scene, result.buildings, result.enemies, result.crowd, result.smallObjects, result.deaths));
         Assert.InRange(result.seconds, 30f, Time.time);
         Assert.Equal(FiguresBoard.Format(result), Find("Level End/Cleared/Figures/Values").GetComponent<Text>()!.text);
 
@@ -98,5 +99,30 @@ public class SceneChainPlayTests : LevelPlay
         SceneManager.LoadScene(SceneManager.IndexOf("end"));
         Play(1);
         Assert.Equal(FiguresBoard.Format(result), Find("End/Figures/Values").GetComponent<Text>()!.text);
+    }
+
+    [Theory]
+    [InlineData("Restart", "level1")]
+    [InlineData("Main Menu", "main_menu")]
+    public void From_the_pause_menu_the_street_starts_over_or_the_game_goes_back_to_the_title(string button, string arrivesIn)
+    {
+        Open("level1");
+        var levelManager = LevelManager.Instance!;
+        WalkRightUntil(() => levelManager.GetLastCheckpointX() > float.NegativeInfinity, "walk past the start flag");
+        var firstMonster = Monster;
+        Pad.Hold(PadButton.Pause);
+        Play(2);
+        Pad.Release(PadButton.Pause);
+        Assert.True(Find("Pause Menu").activeSelf);
+
+        Click($"Pause Menu/Panel/{button}");
+        PlayUntil(() => firstMonster.IsDestroyed, 0.5f, $"{button} leaves the street");
+        Assert.Equal(arrivesIn, ActiveScene);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal((2, float.NegativeInfinity), (levelManager.GetPlayCount(), levelManager.GetLastCheckpointX()));
+        if (arrivesIn != "level1") return;
+        Play(2);
+        Assert.True(MonsterX < Find("Start Flag").transform.position.X, "the monster starts again before the start flag");
+        Assert.False(Find("Pause Menu").activeSelf);
     }
 }

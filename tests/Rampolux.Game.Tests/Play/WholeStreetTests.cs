@@ -31,6 +31,8 @@ public class WholeStreetTests : LevelPlay
         Assert.Equal(checkpoints[^1], levelManager.GetLastCheckpointX());   // the end flag is no checkpoint
         Assert.False(Meter.IsZero());
         WalkRightUntil(() => levelManager.GetPositionPercentage() >= 1f, "walk on to the street's end point");
+        LaserHelicoptersAround();   // the last helicopters follow the monster to the end
+        StandUntil(() => !Meter.IsInZarnPhase(), "a Zarn phase that their points started is over", 15f);
 
         float meterAtEnd = Meter.GetMeterPercentage();
         Wait(2f);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampolux.Core;
 using Rampolux.Destroyable;
+using Rampolux.Destroyable.MiniObject;
 using Rampolux.Platform;
 using Rampolux.Platform.Physics;
 using Rampolux.Platform.UI;
@@ -10,7 +11,10 @@ using static Rampolux.Game.Tests.Fixtures;
 
 namespace Rampolux.Game.Tests.UI;
 
-/// <summary>A level's end in a level built in code: the monster at x 0, two buildings, the end's trigger at x 6, then the next scene.</summary>
+/// <summary>
+/// A level's end in a level built in code: the monster at x 0, two buildings, a passer-by and a
+/// car, the end's trigger at x 6, then the next scene.
+/// </summary>
 public class LevelClearedTests : GameTest
 {
     public LevelClearedTests()
@@ -30,6 +34,12 @@ public class LevelClearedTests : GameTest
             var building = new SceneObject($"Building {i}");
             building.AddComponent<Building>();
             building.CreateChild("Complete").AddComponent<Health>().fullHealth = 10f;
+        }
+        foreach (var (name, tag) in new[] { ("Passer-by", GameFigures.CrowdTag), ("Car", "Untagged") })
+        {
+            var small = new SceneObject(name) { tag = tag };
+            small.AddComponent<Health>().fullHealth = 10f;
+            small.AddComponent<MiniObjectController>();
         }
 
         var end = Box("Level End", new Vector2(6f, 0f), new Vector2(1f, 4f), trigger: true);
@@ -63,7 +73,7 @@ public class LevelClearedTests : GameTest
         Frames(60);
         TheMonster.GetComponent<VulkaronDeath>()!.Restart();   // a death keeps counting into the same level
         Frames(2);
-        SceneObject.FindComponents<Health>()[1].TakeDamage(10f);
+        foreach (var health in SceneObject.FindComponents<Health>()[1..]) health.TakeDamage(10f);
         Frames(58);
         Assert.False(Panel.activeSelf);
         Assert.Empty(GameFigures.LevelResults);
@@ -71,9 +81,9 @@ public class LevelClearedTests : GameTest
         WalkToTheEnd();
         Assert.True(Panel.activeSelf);
         var result = Assert.Single(GameFigures.LevelResults);
-        Assert.Equal(("street", 2, 0, 1), (result.scene, result.buildings, result.enemies, result.deaths));
+        Assert.Equal(("street", 2, 0, 1, 1, 1), (result.scene, result.buildings, result.enemies, result.crowd, result.smallObjects, result.deaths));
         Assert.Equal(2f, result.seconds, 1);
-        Assert.Equal("2\n0\n1\n0:02", Panel.GetComponent<Text>()!.text);
+        Assert.Equal("2\n0\n1\n1\n1\n0:02", Panel.GetComponent<Text>()!.text);
 
         Frames(3 * 60 - 10);
         Assert.Equal(0, SceneManager.activeScene.buildIndex);   // the moment lasts

@@ -63,4 +63,62 @@ public class AllocationTests : PhysicsTest
         Assert.True(patrols.Sum(p => p.enters) > 0);
         Assert.Equal(0, allocated);
     }
+
+    // A pool hands the same shot out again and again: switching it on must not remake its shape.
+    [Fact]
+    public void A_body_with_its_trigger_switched_off_and_on_again_allocates_nothing_and_keeps_its_box()
+    {
+        Floor();
+        var shot = Box("shot", new Vector2(0f, 3f), new Vector2(0.4f, 0.2f), RigidbodyType2D.Dynamic, trigger: true);
+        for (int i = 0; i < 10; i++)
+        {
+            shot.sceneObject.SetActive(i % 2 == 1);
+            Frames(1);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            shot.sceneObject.SetActive(i % 2 == 1);
+            shot.transform.position = new Vector3(i * 0.1f, 3f, 0f);
+            Frames(1);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(shot.sceneObject.activeSelf);
+        var bounds = shot.bounds;
+        Assert.Equal(0.4f, bounds.size.X, 3);
+        Assert.Equal(0.2f, bounds.size.Y, 3);
+    }
+
+    /// <summary>Turns its body along its flight every step, as a shell does.</summary>
+    sealed class NoseAlongFlight : Component
+    {
+        Rigidbody2D rb = null!;
+        protected override void Awake() => rb = GetComponent<Rigidbody2D>()!;
+        protected override void FixedUpdate() => rb.MoveRotation(MathF.Atan2(-rb.velocity.Y, -rb.velocity.X) * Rotation.Rad2Deg);
+    }
+
+    [Fact]
+    public void A_body_turned_every_step_keeps_its_polygon_and_allocates_nothing()
+    {
+        var shell = Box("shell", new Vector2(0f, 0f), new Vector2(0.4f, 0.2f), RigidbodyType2D.Dynamic, trigger: true);
+        shell.sceneObject.AddComponent<NoseAlongFlight>();
+        var rb = shell.GetComponent<Rigidbody2D>()!;
+        rb.velocity = new Vector2(-7f, 7f);
+        Frames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // The box lies along the flight: its long side turns with the body, not a step behind it.
+        float angle = MathF.Atan2(-rb.velocity.Y, -rb.velocity.X);
+        float c = MathF.Abs(MathF.Cos(angle)), s = MathF.Abs(MathF.Sin(angle));
+        var bounds = shell.bounds;
+        Assert.Equal(0.4f * c + 0.2f * s, bounds.size.X, 2);
+        Assert.Equal(0.4f * s + 0.2f * c, bounds.size.Y, 2);
+    }
 }

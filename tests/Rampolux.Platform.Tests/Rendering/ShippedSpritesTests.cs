@@ -67,6 +67,14 @@ public partial class ShippedSpritesTests : RenderingTest
     [InlineData("level/flag_end_lowered", "level/flag_end_raised")]
     [InlineData("ui/life_handle", "ui/life_handle_danger")]
     [InlineData("ui/pause", "ui/play")]
+    [InlineData("tank/armored_treads_0", "tank/armored_treads_1")]
+    [InlineData("tank/armored_treads_0", "tank/armored_treads_2")]
+    [InlineData("tank/armored_treads_0", "tank/armored_hull")]
+    [InlineData("tank/armored_treads_0", "tank/armored_wreck")]
+    [InlineData("tank/smart_treads_0", "tank/smart_treads_1")]
+    [InlineData("tank/smart_treads_0", "tank/smart_treads_2")]
+    [InlineData("tank/smart_treads_0", "tank/smart_hull")]
+    [InlineData("tank/smart_treads_0", "tank/smart_wreck")]
     public void A_variant_swaps_in_without_moving(string plain, string variant)
     {
         var a = Assets.Find<Sprite>(plain)!;

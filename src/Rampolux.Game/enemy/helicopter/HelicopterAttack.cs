@@ -1,0 +1,72 @@
+using System.Collections;
+using System.Numerics;
+using Rampolux.Core;
+using Rampolux.Platform;
+using Rampolux.Vulkaron;
+
+namespace Rampolux.Enemy.Helicopter;
+
+/// <summary>
+/// A helicopter's gun: fires projectiles from the pool at the monster, one at a time, in endless
+/// series or in counted batches; it holds fire while the monster's meter is empty.
+/// </summary>
+public sealed class HelicopterAttack : Component
+{
+    public float secondsBetweenShots = 1f;
+    public ObjectTemplate? projectileTemplate;
+    public Transform? firePoint;
+    public float projectileSpeed = 1f;
+    /// <summary>Raised with every shot fired: the muzzle flash and the shot's sound hang on it.</summary>
+    public ConfiguredEvent onShot = new();
+    SceneObject? vulkaron;
+    VulkaronMeter? vulkaronMeter;
+    ObjectPool? objectPool;
+    WaitForSeconds betweenShots = null!;
+
+    protected override void Awake()
+    {
+        vulkaron = SceneObject.FindWithTag("Player");
+        vulkaronMeter = vulkaron?.GetComponent<VulkaronMeter>();
+    }
+
+    protected override void Start() => objectPool = ObjectPool.Instance;
+
+    public IEnumerator ShootContinuously()
+    {
+        while (true)
+        {
+            ShootOnce();
+            yield return BetweenShots();
+        }
+    }
+
+    public IEnumerator ShootBatch(int numProjectiles)
+    {
+        for (int i = 0; i < numProjectiles; i++)
+        {
+            if (i > 0) yield return BetweenShots();
+            ShootOnce();
+        }
+    }
+
+    // One wait object serves every pause, as long as the pause stays the same.
+    WaitForSeconds BetweenShots()
+    {
+        if (betweenShots is null || betweenShots.seconds != secondsBetweenShots) betweenShots = new WaitForSeconds(secondsBetweenShots);
+        return betweenShots;
+    }
+
+    void ShootOnce()
+    {
+        if (vulkaron is null || vulkaronMeter is null || vulkaronMeter.IsZero()) return;
+        if (objectPool is null || projectileTemplate is null || firePoint is null) return;
+        Vector3 dir = vulkaron.transform.position - transform.position;
+        dir = dir == Vector3.Zero ? dir : Vector3.Normalize(dir);
+        var shot = objectPool.Get(projectileTemplate, firePoint.position, firePoint.rotation);
+        var projectile = shot?.GetComponent<Projectile>();
+        if (projectile is null) return;
+        projectile.Shoot(new Vector2(dir.X * projectileSpeed, dir.Y * projectileSpeed));
+        GameFigures.CountShotFired();
+        onShot.Invoke();
+    }
+}
