@@ -213,7 +213,10 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     void MatchBackBufferToWindow()
     {
         if (resizing) return;
-        var bounds = windowSize = WindowSize.Of(Window);
+        windowSize = WindowSize.Of(Window);
+        // In a window MonoGame hears of every change the desktop makes; only a fullscreen switch
+        // can be asked for and never carried out.
+        var bounds = graphics.IsFullScreen ? windowSize : Window.ClientBounds.Size;
         if (bounds.X <= 0 || bounds.Y <= 0) return;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == bounds.X && pp.BackBufferHeight == bounds.Y) return;
