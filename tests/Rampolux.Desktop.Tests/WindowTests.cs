@@ -59,6 +59,19 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal((width, height), (shot.Width, shot.Height));
     }
 
+    [WindowTheory]
+    [InlineData(960, 540)]
+    [InlineData(1920, 1080)]
+    public void TheFirstFrameShownIsDrawnOverTheWholeWindow(int width, int height)
+    {
+        RunWindow("--scene", "level1", "--frames", "8", "--width", $"{width}", "--height", $"{height}", "--screenshot", FileIn("first.png"), "--screenshot-frame", "3");
+
+        using var picture = new Picture(FileIn("first.png"));
+        Assert.Equal((width, height), (picture.Width, picture.Height));
+        foreach (var (x, y) in new[] { (2, 2), (width - 3, 2), (width - 3, height - 3), (width / 2, 2) })
+            Assert.False(Picture.Near(picture.At(x, y), "#000000", 8), $"({x}, {y}) of the first frame is black");
+    }
+
     [WindowFact]
     public void AWindowThatIsNot16By9IsLetterboxed()
     {

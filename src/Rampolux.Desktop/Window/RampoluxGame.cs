@@ -73,6 +73,7 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         // Ask for the size again: the first frames may otherwise still have the default back buffer.
         graphics.ApplyChanges();
         UpdateGameArea();
+        WaitForTheWholeBackBuffer();
         // On Linux desktops the touch panel reports nothing; the mouse is the pointer there.
         TouchControls.touchscreenPresent = TouchPanel.GetCapabilities().IsConnected;
     }
@@ -118,6 +119,28 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         session.Finish();
         if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
         if (session.Done) Exit();
+    }
+
+    /// <summary>
+    /// The window's drawable may take a few presents to grow from the default size to the one asked
+    /// for, and whatever is drawn meanwhile loses its top and right (the HUD with them). Until its far
+    /// corner takes a clear, only blank pictures are shown, so the first frame of play is whole.
+    /// </summary>
+    void WaitForTheWholeBackBuffer()
+    {
+        const int mostPresents = 30;
+        var marker = new Microsoft.Xna.Framework.Color(3, 1, 2, 255);
+        var corner = new Microsoft.Xna.Framework.Color[1];
+        var pp = GraphicsDevice.PresentationParameters;
+        var farCorner = new Rectangle(pp.BackBufferWidth - 1, 0, 1, 1);
+        for (int i = 0; i < mostPresents; i++)
+        {
+            GraphicsDevice.Clear(marker);
+            GraphicsDevice.GetBackBufferData(farCorner, corner, 0, 1);
+            GraphicsDevice.Clear(Microsoft.Xna.Framework.Color.Black);
+            GraphicsDevice.Present();
+            if (corner[0] == marker) return;
+        }
     }
 
     bool MustBeDrawn(int frame) => frame == screenshotFrame || frame == options.Frames;
@@ -190,7 +213,10 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     void MatchBackBufferToWindow()
     {
         if (resizing) return;
-        var bounds = windowSize = WindowSize.Of(Window);
+        windowSize = WindowSize.Of(Window);
+        // In a window MonoGame hears of every change the desktop makes; only a fullscreen switch
+        // can be asked for and never carried out.
+        var bounds = graphics.IsFullScreen ? windowSize : Window.ClientBounds.Size;
         if (bounds.X <= 0 || bounds.Y <= 0) return;
         var pp = GraphicsDevice.PresentationParameters;
         if (pp.BackBufferWidth == bounds.X && pp.BackBufferHeight == bounds.Y) return;

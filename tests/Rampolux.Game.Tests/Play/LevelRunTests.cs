@@ -1,3 +1,4 @@
+using Rampolux.Enemy;
 using Rampolux.Platform;
 
 namespace Rampolux.Game.Tests.Play;
@@ -26,5 +27,31 @@ public class LevelRunTests : LevelPlay
         AfterEachFrame = null;
         StandUntil(() => SceneManager.activeScene.name != level, "the cleared moment ends", 6f);
         Assert.Equal(next, SceneManager.activeScene.name);
+    }
+
+    /// <summary>What makes one level harder than another: its length, its drain, and its enemies, the smart ones apart.</summary>
+    readonly record struct Demands(float length, float drain, int enemies, int smartEnemies);
+
+    Demands DemandsOf(string level)
+    {
+        Open(level);
+        var kinds = SceneObject.FindComponents<EnemyKind>();
+        return new Demands(
+            Find("End Flag").transform.position.X - Find("Start Flag").transform.position.X,
+            Meter.decreaseSpeed,
+            kinds.Length,
+            kinds.Count(k => k.kind.StartsWith("smart")));
+    }
+
+    [Theory]
+    [InlineData("level1", "level2")]
+    [InlineData("level2", "level3")]
+    public void Each_level_is_longer_drains_faster_and_sends_more_and_smarter_enemies_than_the_one_before(string level, string next)
+    {
+        var (easier, harder) = (DemandsOf(level), DemandsOf(next));
+        Assert.True(harder.length > easier.length, $"{next} is {harder.length} units long, {level} {easier.length}");
+        Assert.True(harder.drain > easier.drain, $"{next} drains {harder.drain} a second, {level} {easier.drain}");
+        Assert.True(harder.enemies > easier.enemies, $"{next} has {harder.enemies} enemies, {level} {easier.enemies}");
+        Assert.True(harder.smartEnemies > easier.smartEnemies, $"{next} has {harder.smartEnemies} smart enemies, {level} {easier.smartEnemies}");
     }
 }
