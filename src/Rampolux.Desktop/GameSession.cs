@@ -161,8 +161,9 @@ public sealed class GameSession : IDisposable
     }
 
     // What a replay must repeat besides the input: everything else of a run never changes the game.
+    // The autopilot's own pad is not written down: its seed plays it again.
     static string ReplayOptions(HostOptions options) => string.Create(CultureInfo.InvariantCulture,
-        $"--scene {options.Scene} --seed {options.Seed ?? 0} --frame-time {options.FrameTime:R} {(options.TouchControls ? "--touch-controls " : "")}");
+        $"--scene {options.Scene} --seed {options.Seed ?? 0} --frame-time {options.FrameTime:R} {(options.TouchControls ? "--touch-controls " : "")}{(options.Autopilot ? "--autopilot " : "")}");
 
     static int ResolveScene(string scene)
     {
