@@ -44,6 +44,7 @@ public sealed class SoakTests : IDisposable
         var summary = Soak.Soak.Run(new SoakOptions
         {
             Root = HostProcess.RepositoryRoot,
+            Host = HostProcess.HostDll,
             Hours = 4 / 60.0,
             RunMinutes = 1,
             Jobs = 2,

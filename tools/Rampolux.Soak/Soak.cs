@@ -19,6 +19,8 @@ public sealed record SoakOptions
     public string Folder { get; init; } = Path.Combine(Path.GetTempPath(), "rampolux-soak");
     /// <summary>The repository: content/, and the host built in src/Rampolux.Desktop/bin.</summary>
     public required string Root { get; init; }
+    /// <summary>The host's Rampolux.dll; by default the newest build under the repository.</summary>
+    public string? Host { get; init; }
 }
 
 /// <summary>One seeded run: a scene, its input (a random script or the autopilot), and what was found.</summary>
@@ -51,7 +53,7 @@ public static partial class Soak
     {
         var clock = Stopwatch.StartNew();
         Directory.CreateDirectory(options.Folder);
-        string host = FindHost(options.Root);
+        string host = options.Host ?? FindHost(options.Root);
         var scenes = SceneNames(options.Root);
         var controls = RandomPlay.BoundControls(File.ReadAllText(Path.Combine(options.Root, "content", "input", "PlayerInputActions.json")));
         int frames = Math.Max(60, (int)Math.Round(options.RunMinutes * 60 / FrameTime));
@@ -143,14 +145,15 @@ public static partial class Soak
     public static List<string> SceneNames(string root) =>
         [.. SceneEntry().Matches(File.ReadAllText(Path.Combine(root, "content", "scenes.yaml"))).Select(m => m.Groups[1].Value.Trim())];
 
+    // A Release build left from an earlier day must not stand in for the one just built.
     static string FindHost(string root)
     {
-        foreach (var configuration in new[] { "Release", "Debug" })
-        {
-            string dll = Path.Combine(root, "src", "Rampolux.Desktop", "bin", configuration, "net10.0", "Rampolux.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        throw new FileNotFoundException("the host is not built: dotnet build src/Rampolux.Desktop");
+        var built = new[] { "Release", "Debug" }
+            .Select(configuration => new FileInfo(Path.Combine(root, "src", "Rampolux.Desktop", "bin", configuration, "net10.0", "Rampolux.dll")))
+            .Where(dll => dll.Exists)
+            .OrderByDescending(dll => dll.LastWriteTimeUtc)
+            .FirstOrDefault();
+        return built?.FullName ?? throw new FileNotFoundException("the host is not built: dotnet build src/Rampolux.Desktop");
     }
 
     [GeneratedRegex(@"^-\s*name:\s*(\S+)", RegexOptions.Multiline)]
