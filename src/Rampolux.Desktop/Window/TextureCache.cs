@@ -3,7 +3,7 @@ using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Desktop.Window;
 
-/// <summary>GPU textures of sprites, made on a sprite's first draw and kept in its host slot.</summary>
+/// <summary>GPU textures of sprites, made on a sprite's first draw and kept in its host slot; the texture keeps the pixels from then on.</summary>
 public sealed class TextureCache(GraphicsDevice device) : IDisposable
 {
     readonly List<Texture2D> made = [];
@@ -13,7 +13,7 @@ public sealed class TextureCache(GraphicsDevice device) : IDisposable
         if (sprite.HostTexture is Texture2D texture && !texture.IsDisposed) return texture;
         // Sprite pixels are premultiplied RGBA8, the byte order of SurfaceFormat.Color.
         texture = new Texture2D(device, sprite.width, sprite.height, false, SurfaceFormat.Color) { Name = sprite.name };
-        texture.SetData(sprite.pixels);
+        texture.SetData(sprite.HandOverPixels());
         sprite.HostTexture = texture;
         made.Add(texture);
         return texture;

@@ -44,8 +44,20 @@ public sealed class Sprite
     /// <summary>The point the sprite is placed by, normalised: (0, 0) bottom left, (1, 1) top right.</summary>
     public Vector2 pivot { get; }
 
-    /// <summary>Premultiplied RGBA8, row-major, top row first: what the host uploads as a texture.</summary>
-    public byte[] pixels { get; }
+    /// <summary>
+    /// Premultiplied RGBA8, row-major, top row first: what the host uploads as a texture; empty once
+    /// they have been handed over to it.
+    /// </summary>
+    public byte[] pixels { get; private set; }
+
+    /// <summary>The pixels for a texture that keeps them from now on: the sprite lets go of its copy (at 4K they are hundreds of MiB).</summary>
+    public byte[] HandOverPixels()
+    {
+        var handed = pixels;
+        if (handed.Length == 0) throw new InvalidOperationException($"Sprite '{name}' has handed its pixels over already");
+        pixels = [];
+        return handed;
+    }
 
     /// <summary>Size in world units.</summary>
     public Vector2 size { get; }

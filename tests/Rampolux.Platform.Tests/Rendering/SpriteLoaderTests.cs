@@ -5,6 +5,18 @@ namespace Rampolux.Platform.Tests.Rendering;
 
 public class SpriteLoaderTests : RenderingTest
 {
+    [Fact]
+    public void A_sprite_hands_its_pixels_over_to_a_texture_once_and_keeps_its_size()
+    {
+        var sprite = new Sprite("dot", 2, 1, 54f, new Vector2(0.5f, 0.5f), [1, 2, 3, 4, 5, 6, 7, 8]);
+
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 8], sprite.HandOverPixels());
+
+        Assert.Empty(sprite.pixels);
+        Assert.Equal((2, 1), (sprite.width, sprite.height));
+        Assert.Throws<InvalidOperationException>(() => sprite.HandOverPixels());
+    }
+
     [Theory]
     [InlineData("sandbox/ground", 54f, 216, 54, 0f, 1f)]
     [InlineData("sandbox/ground", 108f, 432, 108, 0f, 1f)]
