@@ -42,32 +42,17 @@ public class VulkaronAttackTests : MonsterTest
     }
 
     [Theory]
-    [InlineData(false, "Idle")]
-    [InlineData(true, "Smash")]
-    public void A_press_during_a_smash_is_dropped_at_its_end_unless_the_state_keeps_presses(bool buffer, string afterwards)
+    [InlineData("z", false, "Idle")]
+    [InlineData("z", true, "Smash")]
+    [InlineData("x", false, "Idle")]
+    [InlineData("x", true, "GroundSmash")]
+    public void A_press_during_a_smash_is_dropped_at_its_end_unless_the_state_keeps_presses(string secondPress, bool buffer, string afterwards)
     {
         var monster = BuildMonster(controller: Controller(smashBuffer: buffer));
         Frames(10);
         Tap("z");
         Frames(5);
-        Tap("z"); // during the smash
-        Assert.Equal("Smash", monster.State);
-
-        while (monster.State == "Smash") Frames(1);
-        Frames(1);
-        Assert.Equal(afterwards, monster.State);
-    }
-
-    [Theory]
-    [InlineData(false, "Idle")]
-    [InlineData(true, "GroundSmash")]
-    public void A_ground_smash_press_during_a_smash_is_dropped_at_its_end_unless_the_state_keeps_presses(bool buffer, string afterwards)
-    {
-        var monster = BuildMonster(controller: Controller(smashBuffer: buffer));
-        Frames(10);
-        Tap("z");
-        Frames(5);
-        Tap("x"); // during the smash
+        Tap(secondPress); // during the smash
         Assert.Equal("Smash", monster.State);
 
         while (monster.State == "Smash") Frames(1);
