@@ -39,6 +39,12 @@ public sealed class Transform
     /// </summary>
     internal event Action? WorldChanged;
 
+    /// <summary>
+    /// Counts the times the world placement went stale after a read. Equal counts around a read of the
+    /// world matrix mean the matrix is unchanged, so per-step services can skip recomputing what follows from it.
+    /// </summary>
+    internal int WorldChanges { get; private set; }
+
     public Vector3 localPosition
     {
         get => localPositionValue;
@@ -175,6 +181,7 @@ public sealed class Transform
     {
         if (worldDirty) return;
         worldDirty = true;
+        WorldChanges++;
         WorldChanged?.Invoke();
         foreach (var child in children) child.MarkDirty();
     }

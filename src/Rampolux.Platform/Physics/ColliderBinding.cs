@@ -29,6 +29,8 @@ internal sealed class ColliderBinding
     Fixture? fixture;
     Body? ownStaticBody;
     Matrix4x4 placement;
+    // The transform's change count when the placement was read; no change since means no move to follow.
+    int placementChanges = -1;
     bool hasCorners;
     int layer = -1;
     uint collidesWith;
@@ -81,7 +83,7 @@ internal sealed class ColliderBinding
         var world = PhysicsWorld.Instance;
         Rigidbody = collider.sceneObject.GetComponentInParent<Rigidbody2D>();
         var body = Rigidbody?.CatchUpWithTransform() ?? PlaceOwnStaticBody();
-        placement = collider.transform.localToWorldMatrix;
+        ReadPlacement();
         bool reshaped = ComputeCorners(body);
 
         if (fixture is null)
@@ -135,10 +137,8 @@ internal sealed class ColliderBinding
     public void Sync()
     {
         var body = Body;
-        var now = collider.transform.localToWorldMatrix;
-        if (now != placement)
+        if (FollowsPlacement())
         {
-            placement = now;
             if (body == ownStaticBody) MoveOwnStaticBody();
             bool reshaped = ComputeCorners(body);
             if (reshaped) Reshape(body);
@@ -156,6 +156,25 @@ internal sealed class ColliderBinding
             ApplyFilter();
             WakeNeighbours();
         }
+    }
+
+    void ReadPlacement()
+    {
+        var transform = collider.transform;
+        placement = transform.localToWorldMatrix;
+        placementChanges = transform.WorldChanges;
+    }
+
+    /// <summary>Reads the transform's placement if it may have changed; true when it really did.</summary>
+    bool FollowsPlacement()
+    {
+        var transform = collider.transform;
+        if (transform.WorldChanges == placementChanges) return false;
+        var now = transform.localToWorldMatrix;
+        placementChanges = transform.WorldChanges;
+        if (now == placement) return false;
+        placement = now;
+        return true;
     }
 
     public void ComputeAabb(out AABB aabb)
