@@ -31,6 +31,8 @@ public sealed class Rigidbody2D : Component
     Vector2 transformPosition;
     Quaternion transformRotation;
     float transformAngle;
+    // The transform's change count at that moment: the same count later means the game has not moved it.
+    int transformChanges = -1;
     AetherVector2 bodyPosition;
     float bodyAngle;
 
@@ -261,9 +263,13 @@ public sealed class Rigidbody2D : Component
     internal Body CatchUpWithTransform()
     {
         var body = EnsureBody();
-        Vector3 at = transform.position;
-        if (at.X != transformPosition.X || at.Y != transformPosition.Y || transform.rotation != transformRotation)
+        var placed = transform;
+        if (placed.WorldChanges == transformChanges) return body;
+        Vector3 at = placed.position;
+        if (at.X != transformPosition.X || at.Y != transformPosition.Y || placed.rotation != transformRotation)
             Teleport();
+        else
+            transformChanges = placed.WorldChanges;
         return body;
     }
 
@@ -408,6 +414,7 @@ public sealed class Rigidbody2D : Component
         transformAngle = Rotation.PlaneAngle(transform);
         bodyPosition = Body!.Position;
         bodyAngle = Body.Rotation;
+        transformChanges = transform.WorldChanges;
     }
 
     static BodyType ToAether(RigidbodyType2D value) => value switch
