@@ -111,6 +111,32 @@ public class ColliderTests : PhysicsTest
     }
 
     [Fact]
+    public void Colliders_and_bodies_follow_every_move_of_the_game_also_after_frames_without_one()
+    {
+        // Moves of the parent or of the child itself, with frames between where nothing touches either.
+        var parent = new SceneObject("crate");
+        var lid = parent.CreateChild("lid", new Vector3(0f, 1f, 0f));
+        lid.AddComponent<BoxCollider2D>();
+        var ball = Box("ball", new Vector2(0f, 5f), Vector2.One, RigidbodyType2D.Kinematic);
+        (float? parentX, float? lidX, float? ballX)[] moves =
+        [
+            (3f, null, 4f), (null, null, null), (null, null, null), (6f, null, null),
+            (null, 1f, null), (null, null, null), (null, null, 9f), (null, null, null), (2f, -1f, 2f),
+        ];
+        foreach (var (parentX, lidX, ballX) in moves)
+        {
+            if (parentX is { } px) parent.transform.position = new Vector3(px, 0f, 0f);
+            if (lidX is { } lx) lid.transform.localPosition = new Vector3(lx, 1f, 0f);
+            if (ballX is { } bx) ball.transform.position = new Vector3(bx, 5f, 0f);
+            float expectedLid = parent.transform.position.X + lid.transform.localPosition.X;
+            float expectedBall = ball.transform.position.X;
+            Frames(2);
+            Assert.Equal(expectedLid - 0.5f, Physics2D.Raycast(new Vector2(-10f, 1f), Vector2.UnitX, 30f).point.X, 3);
+            Assert.Equal(expectedBall - 0.5f, Physics2D.Raycast(new Vector2(-10f, 5f), Vector2.UnitX, 30f).point.X, 3);
+        }
+    }
+
+    [Fact]
     public void Engine_reset_drops_the_world_and_the_physics_settings()
     {
         Box("wall", new Vector2(5f, 0f), Vector2.One);
