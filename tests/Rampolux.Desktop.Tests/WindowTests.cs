@@ -75,7 +75,7 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
     [WindowFact]
     public void AWindowThatIsNot16By9IsLetterboxed()
     {
-        RunWindow("--scene", "sandbox", "--frames", "5", "--width", "1000", "--height", "700", "--stats", FileIn("stats.json"), "--screenshot", FileIn("tall.png"));
+        RunWindow("--scene", "sandbox", "--frames", "20", "--width", "1000", "--height", "700", "--stats", FileIn("stats.json"), "--screenshot", FileIn("tall.png"));
         var window = ReadStats(FileIn("stats.json")).GetProperty("window");
         Assert.Equal(1000, window.GetProperty("screenWidth").GetInt32());
         Assert.Equal(562, window.GetProperty("screenHeight").GetInt32());
