@@ -123,6 +123,23 @@ sealed class ClipBinding
         return [.. calls];
     }
 
+    // Effects with animators are copied many times a minute: each type's operations are looked up once.
+    static readonly Dictionary<(Type type, string name, Type? argument), (MethodInfo? withArgument, MethodInfo? plain)> operations = [];
+
+    static (MethodInfo? withArgument, MethodInfo? plain) Operations(Type type, string name, Type? argument)
+    {
+        if (operations.TryGetValue((type, name, argument), out var found)) return found;
+        MethodInfo? withArgument = null, plain = null;
+        foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
+        {
+            if (method.Name != name || method.ReturnType != typeof(void) || method.ContainsGenericParameters) continue;
+            var parameters = method.GetParameters();
+            if (parameters.Length == 0) plain = method;
+            else if (parameters.Length == 1 && parameters[0].ParameterType == argument) withArgument = method;
+        }
+        return operations[(type, name, argument)] = (withArgument, plain);
+    }
+
     static Action? Bind(Component component, AnimationEvent e)
     {
         Type? wanted = e.argument switch
@@ -132,14 +149,7 @@ sealed class ClipBinding
             AnimationEventArgument.String => typeof(string),
             _ => null,
         };
-        MethodInfo? withArgument = null, plain = null;
-        foreach (var method in component.GetType().GetMethods(BindingFlags.Public | BindingFlags.Instance))
-        {
-            if (method.Name != e.functionName || method.ReturnType != typeof(void) || method.ContainsGenericParameters) continue;
-            var parameters = method.GetParameters();
-            if (parameters.Length == 0) plain = method;
-            else if (parameters.Length == 1 && parameters[0].ParameterType == wanted) withArgument = method;
-        }
+        var (withArgument, plain) = Operations(component.GetType(), e.functionName, wanted);
         if (withArgument is not null)
         {
             switch (e.argument)
