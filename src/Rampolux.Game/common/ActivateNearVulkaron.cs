@@ -12,7 +12,7 @@ namespace Rampolux;
 public sealed class ActivateNearVulkaron : Component
 {
     public Component? scriptComponent;
-    public float range = 10f;
+    [Min(0)] public float range = 10f;
     /// <summary>Raised when the enemy wakes: what it starts besides its controller (its engine's sound).</summary>
     public ConfiguredEvent onActivation = new();
 

@@ -6,7 +6,7 @@ namespace Rampolux.UI;
 /// <summary>The end screen: input waits a moment, so a press meant for the last level does not skip it, then "Continue" goes back to the main menu.</summary>
 public sealed class EndScene : Component
 {
-    public float secondsBeforeInput = 2f;
+    [Min(0)] public float secondsBeforeInput = 2f;
     public SceneObject? textObject;
     float timer;
     bool canTakeInput;

@@ -1,11 +1,13 @@
 using System.Collections;
 using Rampolux.Platform;
+using Rampolux.Vulkaron;
 
 namespace Rampolux.UI;
 
 /// <summary>
 /// The end of a level: when the monster walks past the end it holds a moment with the level's
-/// figures on screen, then raises `onFinished`, which the scene data wires to the next scene.
+/// figures on screen, the monster safe from further losses, then raises `onFinished`, which the
+/// scene data wires to the next scene.
 /// </summary>
 public sealed class LevelCleared : Component
 {
@@ -23,6 +25,8 @@ public sealed class LevelCleared : Component
     protected override void OnTriggerEnter(Collider other)
     {
         if (other.tag != "Player" || clearedRoutine is not null) return;
+        // A late shot or the drain must not kill a monster that has already won the street.
+        other.sceneObject.GetComponent<VulkaronMeter>()?.HoldLosses();
         GameFigures.FinishLevel();
         panel?.SetActive(true);
         onCleared.Invoke();

@@ -30,6 +30,7 @@ public sealed class VulkaronMeter : Component
     readonly CallbackList onZarnExit = new();
     readonly CallbackList<float> onZarnTransition = new();
     float meter;
+    bool lossesHeld;
 
     WaitForSeconds? holdWait;
 
@@ -67,6 +68,7 @@ public sealed class VulkaronMeter : Component
 
     public void ApplyDelta(float delta)
     {
+        if (delta < 0f && lossesHeld) return;
         if (delta < 0f) delta *= decreaseMultiplier;
         meter += delta;
         if (meter <= 0f)
@@ -80,6 +82,9 @@ public sealed class VulkaronMeter : Component
             onFull.Invoke();
         }
     }
+
+    /// <summary>Nothing takes the meter down any more: a cleared street stays won while its moment plays.</summary>
+    public void HoldLosses() => lossesHeld = true;
 
     public float GetMeterPercentage() => meter / fullMeter;
 

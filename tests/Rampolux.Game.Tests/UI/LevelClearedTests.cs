@@ -2,6 +2,7 @@ using System.Numerics;
 using Rampolux.Core;
 using Rampolux.Destroyable;
 using Rampolux.Destroyable.MiniObject;
+using Rampolux.Enemy;
 using Rampolux.Platform;
 using Rampolux.Platform.Physics;
 using Rampolux.Platform.UI;
@@ -90,6 +91,24 @@ public class LevelClearedTests : GameTest
         Frames(12);
         Assert.Equal("next", SceneManager.activeScene.name);
         Assert.Equal((2, float.NegativeInfinity), (manager.GetPlayCount(), manager.GetLastCheckpointX()));
+    }
+
+    [Fact]
+    public void A_monster_under_fire_once_the_street_is_cleared_lives_on_into_the_next_scene()
+    {
+        var meter = TheMonster.GetComponent<VulkaronMeter>()!;
+        meter.onZero.Wire(TheMonster.GetComponent<VulkaronDeath>()!.Restart);
+        meter.SetShouldApplyDecreaseSpeed(true);
+        WalkToTheEnd();
+
+        // A shell lands on the monster in the moment, hard enough to empty any meter.
+        var shell = Box("Shell", new Vector2(6f, 0f), trigger: true);
+        shell.AddComponent<VulkaronDamager>().damage = 10 * meter.fullMeter;
+        Frames(2);
+        Assert.True(meter.Meter > 0f, "the cleared monster's meter ran out");
+
+        Frames(3 * 60);
+        Assert.Equal("next", SceneManager.activeScene.name);
     }
 
     [Fact]

@@ -12,10 +12,10 @@ namespace Rampolux.Enemy.Helicopter;
 /// </summary>
 public sealed class HelicopterAttack : Component
 {
-    public float secondsBetweenShots = 1f;
+    [Min(0)] public float secondsBetweenShots = 1f;
     public ObjectTemplate? projectileTemplate;
     public Transform? firePoint;
-    public float projectileSpeed = 1f;
+    [Min(0)] public float projectileSpeed = 1f;
     /// <summary>Raised with every shot fired: the muzzle flash and the shot's sound hang on it.</summary>
     public ConfiguredEvent onShot = new();
     SceneObject? vulkaron;

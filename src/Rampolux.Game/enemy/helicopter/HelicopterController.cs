@@ -9,11 +9,12 @@ namespace Rampolux.Enemy.Helicopter;
 /// keeps firing until the monster gets away by more than the range plus a margin, so that it does
 /// not flicker between chasing and shooting at the edge. Always faces the monster.
 /// </summary>
+[RequireComponent(typeof(HelicopterAttack))]
 public sealed class HelicopterController : Component
 {
-    public float range = 5f;
-    public float moveSpeed = 1f;
-    public float rangeSensibility = 1f;
+    [Min(0)] public float range = 5f;
+    [Min(0)] public float moveSpeed = 1f;
+    [Min(0)] public float rangeSensibility = 1f;
     Routine? attackRoutine;
     float actualRange;
     HelicopterAttack helicopterAttack = null!;

@@ -14,6 +14,8 @@ namespace Rampolux.Enemy.Helicopter;
 /// a point high on the screen, right of the monster's head and where the laser can reach, flies
 /// there at full speed, brakes to rest, fires a batch, and picks the next point.
 /// </summary>
+[RequireComponent(typeof(HelicopterAttack))]
+[RequireComponent(typeof(Rigidbody2D))]
 public sealed class SmartHelicopterController : Component
 {
     public enum Phases { Chase = 0, Attack = 1 }
@@ -22,17 +24,17 @@ public sealed class SmartHelicopterController : Component
 
     const int IntegrationSteps = 100;
 
-    public float chaseSpeed = 1f;
+    [Min(0)] public float chaseSpeed = 1f;
     public Curve attackAccelerationSpeedCurve = new();
     public Curve attackDecelerationSpeedCurve = new();
-    public float cameraMarginHorizontal = 1f;
-    public float maxHeightPercentage = 0.8f;
-    public float minHeightPercentage = 0.5f;
-    public float minDistance = 3f;
-    public float maxDistance = 5f;
+    [Min(0)] public float cameraMarginHorizontal = 1f;
+    [Range(0, 1)] public float maxHeightPercentage = 0.8f;
+    [Range(0, 1)] public float minHeightPercentage = 0.5f;
+    [Min(0)] public float minDistance = 3f;
+    [Min(0)] public float maxDistance = 5f;
     public bool alwaysStayOnRightSide = true;
     public bool disableFlipping;
-    public int projectilesPerBatch = 3;
+    [Min(0)] public int projectilesPerBatch = 3;
     Vector2 targetPosition;
     bool isTargetPositionValid;
     Routine? attackAndMoveRoutine;

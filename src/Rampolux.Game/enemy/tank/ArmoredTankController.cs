@@ -9,14 +9,16 @@ namespace Rampolux.Enemy.Tank;
 /// Drives at the monster until it is within range, attacks while it is on screen (the attack
 /// animation does the shooting), and takes itself off once the monster has left it behind unseen.
 /// </summary>
+[RequireComponent(typeof(Animator))]
+[RequireComponent(typeof(SpriteRenderer))]
 public sealed class ArmoredTankController : Component
 {
     const string PhaseParameter = "phase";
     const int ApproachPhase = 0;
     const int AttackPhase = 1;
 
-    public float range = 5f;
-    public float moveSpeed = 1f;
+    [Min(0)] public float range = 5f;
+    [Min(0)] public float moveSpeed = 1f;
     SceneObject vulkaron = null!;
     Animator animator = null!;
     SpriteRenderer tankRenderer = null!;

@@ -10,10 +10,11 @@ namespace Rampolux.Enemy.Tank;
 /// Drives back and forth inside the view, turning within a margin of its edges. Inside the view its
 /// cannon aims 45 degrees up at the monster; outside it points the way the tank drives.
 /// </summary>
+[RequireComponent(typeof(Rigidbody2D))]
 public sealed class SmartTankController : Component
 {
-    public float moveSpeed = 1f;
-    public float cameraMargin = 1f;
+    [Min(0)] public float moveSpeed = 1f;
+    [Min(0)] public float cameraMargin = 1f;
     public int direction = 1;
     Rigidbody2D rb = null!;
     TankCannon tankCannon = null!;

@@ -13,7 +13,7 @@ namespace Rampolux.Enemy.Tank;
 /// </summary>
 public sealed class TankAttack : Component
 {
-    public float secondsBetweenShots = 1f;
+    [Min(0)] public float secondsBetweenShots = 1f;
     public ObjectTemplate? projectileTemplate;
     public Transform? firePoint;
     /// <summary>Raised after each shell leaves the barrel: the flash, the recoil and the bang.</summary>

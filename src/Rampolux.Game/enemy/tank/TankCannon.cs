@@ -15,7 +15,7 @@ public sealed class TankCannon : Component
     public const float PointRight = 180f;
 
     public TankAttack? tankAttack;
-    public float rotationSpeed = 1f;
+    [Min(0)] public float rotationSpeed = 1f;
     public float targetAngle;
 
     protected override void Start() => targetAngle = transform.eulerAngles.Z;
