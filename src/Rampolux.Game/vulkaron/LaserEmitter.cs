@@ -119,7 +119,8 @@ public sealed class LaserEmitter : Component
         float k = 0.5f * size.Y * Facing.Sign(transform.lossyScale.Y);
         var start = new Vector2(origin.X + k * normal.X, origin.Y + k * normal.Y);
         // The box stays axis-aligned whatever the beam's direction.
-        return Physics2D.BoxCast(start, size, 0f, new Vector2(direction.X, direction.Y), maxDistance, layerMask);
+        // People and small things underfoot are triggers, and the beam burns them too.
+        return Physics2D.BoxCast(start, size, 0f, new Vector2(direction.X, direction.Y), maxDistance, layerMask, seeTriggers: true);
     }
 
     static bool ApproxSameDirection(Vector2 vector1, Vector2 vector2) => Vector2.Dot(vector1, vector2) > 0f;

@@ -35,6 +35,11 @@ public static class Physics2D
     public static RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, LayerMask layerMask) =>
         PhysicsWorld.Instance.Queries.BoxCast(origin, size, angle, direction, distance, layerMask);
 
+    /// <summary>A box cast that sees trigger colliders or not, whatever <see cref="queriesHitTriggers"/> says.</summary>
+    public static RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, LayerMask layerMask,
+        bool seeTriggers) =>
+        PhysicsWorld.Instance.Queries.BoxCast(origin, size, angle, direction, distance, layerMask, seeTriggers);
+
     public static RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance = float.PositiveInfinity) =>
         BoxCast(origin, size, angle, direction, distance, LayerMask.Everything);
 

@@ -26,6 +26,7 @@ internal sealed class ShapeQueries
     readonly Dictionary<Vector2, CastBox> castBoxes = [];
     TOIInput toi = new(); // not readonly: Aether takes it by ref
     uint mask;
+    bool? seeTriggers; // one cast's own say on triggers, over the world setting
     ColliderBinding? rayBest;
     AetherVector2 rayPoint, rayNormal;
     float rayFraction;
@@ -71,6 +72,21 @@ internal sealed class ShapeQueries
             rayFraction = fraction;
         }
         return fraction;
+    }
+
+    /// <summary>A box cast that sees triggers or not, whatever the world setting.</summary>
+    public RaycastHit2D BoxCast(Vector2 origin, Vector2 size, float angle, Vector2 direction, float distance, LayerMask layerMask,
+        bool seeTriggers)
+    {
+        this.seeTriggers = seeTriggers;
+        try
+        {
+            return BoxCast(origin, size, angle, direction, distance, layerMask);
+        }
+        finally
+        {
+            this.seeTriggers = null;
+        }
     }
 
     /// <summary>Sweeps a box (turned by angle degrees) from origin along direction; the first collider it touches wins.</summary>
@@ -202,7 +218,7 @@ internal sealed class ShapeQueries
     {
         var collider = binding.Collider;
         return collider.isActiveAndEnabled && new LayerMask(mask).Contains(collider.sceneObject.layer)
-            && (physics.QueriesHitTriggers || !collider.isTrigger);
+            && ((seeTriggers ?? physics.QueriesHitTriggers) || !collider.isTrigger);
     }
 
     static bool Usable(ref Vector2 direction, ref float distance)

@@ -178,9 +178,28 @@ public abstract class LevelPlay : IDisposable
     protected void FireLaserUntil(Func<bool> done, string what, PadButton? aim = null, Func<bool>? aimed = null, float maxSeconds = 20f)
     {
         Pad.Hold(PadButton.Laser);
-        if (aim is { } button && aimed is not null) HoldUntil(button, aimed, maxSeconds, $"{what}: aim");
+        if (aim is { } button && aimed is not null) AimLaserUntil(button, aimed, maxSeconds, $"{what}: aim");
         PlayUntil(done, maxSeconds, what);
         Pad.Release(PadButton.Laser);
+    }
+
+    /// <summary>
+    /// Turns the head until the goal is met; a person or small thing in the beam is burnt first
+    /// where it stands, as a player would rather than turn away from what lies behind it.
+    /// </summary>
+    void AimLaserUntil(PadButton button, Func<bool> aimed, float maxSeconds, string what)
+    {
+        int smallThings = Layers.NameToLayer("MiniObjects");
+        // Even burnt, it holds the beam until the next frame finds what is behind it.
+        bool burningSmallThing() => Sight.Laser!.Target is { } t && t.sceneObject.layer == smallThings;
+        Pad.Set(button, !burningSmallThing());
+        PlayUntil(() =>
+        {
+            if (aimed()) return true;
+            Pad.Set(button, !burningSmallThing());
+            return false;
+        }, maxSeconds, what);
+        Pad.Release(button);
     }
 
     /// <summary>

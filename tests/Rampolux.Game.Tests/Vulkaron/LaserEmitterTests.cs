@@ -60,11 +60,13 @@ public class LaserEmitterTests : MonsterTest
     }
 
     /// <summary>A visible box on the laser's layers, centred at the given point; with Health 100 unless asked.</summary>
-    static SceneObject Target(Vector2 centre, Vector2 size, bool health = true, bool visible = true)
+    static SceneObject Target(Vector2 centre, Vector2 size, bool health = true, bool visible = true, bool trigger = false)
     {
         var obj = new SceneObject("Target") { layer = TargetLayer };
         obj.transform.position = new Vector3(centre, 0f);
-        obj.AddComponent<BoxCollider2D>().size = size;
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.size = size;
+        box.isTrigger = trigger;
         int width = Math.Max(1, (int)(size.X * 10)), height = Math.Max(1, (int)(size.Y * 10));
         var sprite = new Sprite("block", width, height, 10f, new Vector2(0.5f, 0.5f), new byte[width * height * 4]);
         var renderer = obj.AddComponent<SpriteRenderer>();
@@ -75,8 +77,8 @@ public class LaserEmitterTests : MonsterTest
     }
 
     /// <summary>A wall whose near face lies the given distance ahead of the laser.</summary>
-    static SceneObject WallAhead(Laser laser, float distance, bool health = true, bool visible = true) =>
-        Target(laser.Origin + laser.Forward * (distance + 0.5f), new Vector2(1f, 6f), health, visible);
+    static SceneObject WallAhead(Laser laser, float distance, bool health = true, bool visible = true, bool trigger = false) =>
+        Target(laser.Origin + laser.Forward * (distance + 0.5f), new Vector2(1f, 6f), health, visible, trigger);
 
     static float HealthOf(SceneObject obj) => obj.GetComponent<Health>()!.health;
 
@@ -225,6 +227,20 @@ public class LaserEmitterTests : MonsterTest
         Frames(70);
         AssertNear(laser.Origin + laser.Forward * 100f, laser.End);
         Assert.Equal(Color.white, laser.line.startColor);
+        Assert.Equal(100f, HealthOf(behind));
+    }
+
+    [Fact]
+    public void A_trigger_on_the_lasers_layers_stops_the_beam_and_burns_even_when_casts_skip_triggers()
+    {
+        Assert.False(Physics2D.queriesHitTriggers);
+        var laser = Firing(facingLeft: false);
+        var person = WallAhead(laser, 4f, trigger: true);
+        var behind = WallAhead(laser, 10f);
+        Frames(62);
+        AssertNear(laser.Origin + laser.Forward * 3f, laser.End, Near);
+        Assert.Equal(Color.red, laser.line.startColor);
+        Assert.Equal(99f, HealthOf(person));
         Assert.Equal(100f, HealthOf(behind));
     }
 

@@ -56,6 +56,25 @@ public class CastTests : PhysicsTest
         Assert.Same(sensor, Physics2D.OverlapPoint(new Vector2(0f, 2f)));
     }
 
+    [Theory]
+    [InlineData(false, false, "floor")]
+    [InlineData(false, true, "sensor")]
+    [InlineData(true, false, "floor")]
+    [InlineData(true, true, "sensor")]
+    public void A_box_cast_told_about_triggers_follows_that_whatever_the_world_setting(bool worldSetting, bool seeTriggers, string hit)
+    {
+        Box("sensor", new Vector2(0f, 2f), Vector2.One, trigger: true);
+        Floor();
+        Physics2D.queriesHitTriggers = worldSetting;
+
+        var cast = Physics2D.BoxCast(new Vector2(0f, 5f), new Vector2(0.2f, 0.2f), 0f, -Vector2.UnitY, 10f, LayerMask.Everything, seeTriggers);
+
+        Assert.Equal(hit, cast.collider?.name);
+        Assert.Equal(worldSetting, Physics2D.queriesHitTriggers);
+        // The cast's own say ends with it: the next plain cast goes by the world setting again.
+        Assert.Equal(worldSetting ? "sensor" : "floor", Physics2D.BoxCast(new Vector2(0f, 5f), new Vector2(0.2f, 0.2f), 0f, -Vector2.UnitY, 10f).collider?.name);
+    }
+
     [Fact]
     public void Disabled_collider_and_inactive_object_are_not_hit_and_a_moved_static_collider_is_hit_where_it_went()
     {
