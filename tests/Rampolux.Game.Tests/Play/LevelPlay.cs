@@ -191,12 +191,12 @@ public abstract class LevelPlay : IDisposable
     {
         int smallThings = Layers.NameToLayer("MiniObjects");
         // Even burnt, it holds the beam until the next frame finds what is behind it.
-        bool burningSmallThing() => Sight.Laser!.Target is { } t && t.sceneObject.layer == smallThings;
-        Pad.Set(button, !burningSmallThing());
+        bool BurningSmallThing() => Sight.Laser!.Target is { } t && t.sceneObject.layer == smallThings;
+        Pad.Set(button, !BurningSmallThing());
         PlayUntil(() =>
         {
             if (aimed()) return true;
-            Pad.Set(button, !burningSmallThing());
+            Pad.Set(button, !BurningSmallThing());
             return false;
         }, maxSeconds, what);
         Pad.Release(button);
