@@ -10,7 +10,7 @@ public static class StatsReport
 {
     /// <summary>Keys of the host's own figures; contributors pick others.</summary>
     public static readonly IReadOnlyList<string> HostKeys =
-        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "allocatingFrames", "allocatedBytes", "frameMicroseconds", "window"];
+        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "allocatingFrames", "allocatedBytes", "sceneLoadFrames", "sceneLoadAllocatedBytes", "frameMicroseconds", "window"];
 
     static readonly JsonSerializerOptions contributorJson = new()
     {
@@ -46,6 +46,8 @@ public static class StatsReport
         json.WriteNumber("allocatedBytesPerFrame", meter.MedianAllocatedBytes);
         json.WriteNumber("allocatingFrames", meter.AllocatingFrames);
         json.WriteNumber("allocatedBytes", meter.SteadyAllocatedBytes);
+        json.WriteNumber("sceneLoadFrames", meter.SceneLoadFrames);
+        json.WriteNumber("sceneLoadAllocatedBytes", meter.SceneLoadAllocatedBytes);
         json.WriteStartObject("frameMicroseconds");
         json.WriteNumber("median", Math.Round(meter.MedianMicroseconds, 1));
         json.WriteNumber("p99", Math.Round(meter.P99Microseconds, 1));
