@@ -45,7 +45,7 @@ internal sealed class ColliderBinding
     /// <summary>Place in the world's registration order, which is the order triggers look for overlaps in.</summary>
     public int Order { get; set; }
     // The trigger tracking's marks for the step that set them.
-    public int ChangedStep, LookStep, GatheredFrom, GatheredTo;
+    public int changedStep, lookStep, gatheredFrom, gatheredTo;
     public BoxCollider2D Collider => collider;
     public Rigidbody2D? Rigidbody { get; private set; }
     public bool IsAttached => fixture?.Body is not null;

@@ -55,19 +55,19 @@ internal sealed class TriggerContacts
     public void TrackOverlaps(List<ColliderBinding> changed)
     {
         step++;
-        for (int i = 0; i < changed.Count; i++) changed[i].ChangedStep = step;
+        for (int i = 0; i < changed.Count; i++) changed[i].changedStep = step;
         for (int i = 0; i < changed.Count; i++) Gather(changed[i]);
         // A pair with a collider that changed is looked at again by its trigger, even if the collider went far away.
         foreach (var (a, b) in overlapping.Values)
         {
-            if (a.ChangedStep != step && b.ChangedStep != step) continue;
+            if (a.changedStep != step && b.changedStep != step) continue;
             Look(a);
             Look(b);
         }
 
         stillOverlapping.Clear();
         foreach (var (key, pair) in overlapping)
-            if (pair.a.LookStep != step && pair.b.LookStep != step) stillOverlapping.Add(key, pair);
+            if (pair.a.lookStep != step && pair.b.lookStep != step) stillOverlapping.Add(key, pair);
 
         looking.Sort(byOrder);
         for (int i = 0; i < looking.Count; i++) Query(looking[i]);
@@ -82,10 +82,10 @@ internal sealed class TriggerContacts
     {
         querying = binding;
         binding.ComputeAabb(out queryingBox);
-        binding.GatheredFrom = gathered.Count;
+        binding.gatheredFrom = gathered.Count;
         Look(binding);
         physics.World.QueryAABB(gatherCandidate, ref queryingBox);
-        binding.GatheredTo = gathered.Count;
+        binding.gatheredTo = gathered.Count;
     }
 
     bool GatherCandidate(Fixture fixture)
@@ -99,8 +99,8 @@ internal sealed class TriggerContacts
 
     void Look(ColliderBinding binding)
     {
-        if (binding.LookStep == step || !binding.IsTrigger || !binding.IsLive) return;
-        binding.LookStep = step;
+        if (binding.lookStep == step || !binding.IsTrigger || !binding.IsLive) return;
+        binding.lookStep = step;
         looking.Add(binding);
     }
 
@@ -108,12 +108,12 @@ internal sealed class TriggerContacts
     {
         querying = trigger;
         trigger.ComputeAabb(out queryingBox);
-        if (trigger.ChangedStep != step)
+        if (trigger.changedStep != step)
         {
             physics.World.QueryAABB(testCandidate, ref queryingBox);
             return;
         }
-        for (int i = trigger.GatheredFrom; i < trigger.GatheredTo; i++) Test(trigger, gathered[i]);
+        for (int i = trigger.gatheredFrom; i < trigger.gatheredTo; i++) Test(trigger, gathered[i]);
     }
 
     bool TestCandidate(Fixture fixture)
