@@ -67,15 +67,6 @@ public sealed class FrameMeter
         return allocatedBytes.GetRange(skip, allocatedBytes.Count - skip);
     }
 
-    public double MedianMicroseconds => Percentile(0.5);
-    public double P99Microseconds => Percentile(0.99);
-
-    double Percentile(double fraction)
-    {
-        if (microseconds.Count == 0) return 0;
-        var sorted = new List<double>(microseconds);
-        sorted.Sort();
-        int index = (int)Math.Ceiling(fraction * sorted.Count) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Count - 1)];
-    }
+    public double MedianMicroseconds => Percentile.Of(microseconds, 0.5);
+    public double P99Microseconds => Percentile.Of(microseconds, 0.99);
 }

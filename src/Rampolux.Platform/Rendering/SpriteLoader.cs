@@ -1,6 +1,9 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
+using System.Text;
 using System.Xml;
+using Rampolux.Platform.Data;
 using SkiaSharp;
 using Svg.Skia;
 
@@ -42,14 +45,27 @@ public static class SpriteLoader
         return File.Exists(path) ? FromFile(path, name) : null;
     }
 
-    /// <summary>Rasterises an SVG file; problems in the file are reported as <see cref="ContentException"/>.</summary>
+    /// <summary>
+    /// Rasterises an SVG file, or reads the pixels a former run made of the same file at the same
+    /// resolution; problems in the file are reported as <see cref="ContentException"/>.
+    /// </summary>
     public static Sprite FromFile(string path, string name)
     {
-        Vector2 pivot = ReadPivot(path);
+        byte[] source = File.ReadAllBytes(path);
+        var key = CacheKey(source, rasterScale);
+        if (FromCache(key, name) is { } cached) return cached;
+        var sprite = RasteriseFile(path, name, source);
+        AssetCache.Write(key, Describe(sprite), sprite.pixels.AsSpan());
+        return sprite;
+    }
+
+    static Sprite RasteriseFile(string path, string name, byte[] source)
+    {
+        Vector2 pivot = ReadPivot(path, source);
         SKSvg svg;
         try
         {
-            svg = SKSvg.CreateFromFile(path);
+            svg = SKSvg.CreateFromStream(new MemoryStream(source));
         }
         catch (Exception e) when (e is not ContentException)
         {
@@ -87,12 +103,45 @@ public static class SpriteLoader
         return new Sprite(name, width, height, exactScale, pivot, bitmap.Bytes, new Vector2(worldWidth, worldHeight));
     }
 
+    // The libraries that turn the drawing into pixels: another version may draw other pixels.
+    static readonly byte[] Rasterisers = Encoding.UTF8.GetBytes(typeof(SKBitmap).Assembly.FullName + "|" + typeof(SKSvg).Assembly.FullName);
+
+    internal static AssetCache.Key CacheKey(byte[] source, float pixelsPerUnit) =>
+        AssetCache.KeyOf("sprite", typeof(SpriteLoader), source, BitConverter.GetBytes(pixelsPerUnit), Rasterisers);
+
+    const int DescriptionLength = 7 * 4;
+
+    static Sprite? FromCache(AssetCache.Key key, string name)
+    {
+        Span<byte> description = stackalloc byte[DescriptionLength];
+        if (AssetCache.TryRead<byte>(key, description) is not { } pixels) return null;
+        int width = BinaryPrimitives.ReadInt32LittleEndian(description);
+        int height = BinaryPrimitives.ReadInt32LittleEndian(description[4..]);
+        float scale = FloatAt(description, 2);
+        var pivot = new Vector2(FloatAt(description, 3), FloatAt(description, 4));
+        var worldSize = new Vector2(FloatAt(description, 5), FloatAt(description, 6));
+        if (width <= 0 || height <= 0 || pixels.Length != width * height * 4 || !(scale > 0f)) return null;
+        return new Sprite(name, width, height, scale, pivot, pixels, worldSize);
+    }
+
+    static float FloatAt(ReadOnlySpan<byte> description, int index) => BinaryPrimitives.ReadSingleLittleEndian(description[(4 * index)..]);
+
+    static byte[] Describe(Sprite sprite)
+    {
+        var description = new byte[DescriptionLength];
+        BinaryPrimitives.WriteInt32LittleEndian(description, sprite.width);
+        BinaryPrimitives.WriteInt32LittleEndian(description.AsSpan(4), sprite.height);
+        float[] values = [sprite.pixelsPerUnit, sprite.pivot.X, sprite.pivot.Y, sprite.size.X, sprite.size.Y];
+        for (int i = 0; i < values.Length; i++) BinaryPrimitives.WriteSingleLittleEndian(description.AsSpan(8 + 4 * i), values[i]);
+        return description;
+    }
+
     /// <summary>Reads the pivot from the root element and checks that the whole file is well-formed XML.</summary>
-    static Vector2 ReadPivot(string path)
+    static Vector2 ReadPivot(string path, byte[] source)
     {
         try
         {
-            using var reader = XmlReader.Create(path, new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
+            using var reader = XmlReader.Create(new MemoryStream(source), new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore });
             reader.MoveToContent();
             var pivot = new Vector2(0.5f, 0.5f);
             if (reader.MoveToAttribute("data-pivot")) pivot = ParsePivot(path, reader);

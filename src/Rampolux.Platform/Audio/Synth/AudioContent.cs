@@ -1,3 +1,4 @@
+using System.Text;
 using Rampolux.Platform.Data;
 
 namespace Rampolux.Platform.Audio.Synth;
@@ -33,7 +34,7 @@ public static class AudioContent
         if (isMusic)
         {
             var music = MusicSynth.Read(map);
-            clip = new AudioClip(name, 2, music.Frames, music.Render, music.LoopStartFrame, music.LoopEndFrame)
+            clip = new AudioClip(name, 2, music.Frames, Cached(name, text, music.Frames * 2, music.Render), music.LoopStartFrame, music.LoopEndFrame)
             {
                 preloadAudioData = preload,
                 loadInBackground = true,
@@ -42,11 +43,24 @@ public static class AudioContent
         else
         {
             var effect = SoundEffectSynth.Read(map, name);
-            clip = new AudioClip(name, 1, effect.Frames, effect.Render) { preloadAudioData = preload };
+            clip = new AudioClip(name, 1, effect.Frames, Cached(name, text, effect.Frames, effect.Render)) { preloadAudioData = preload };
         }
         if (clip.preloadAudioData) clip.LoadAudioData();
         return clip;
     }
+
+    /// <summary>
+    /// Renders through the disk cache: the samples a former run made of the same file text, or
+    /// fresh ones that are kept for the next run. The name counts too: it seeds an effect's noise.
+    /// </summary>
+    static Func<float[]> Cached(string name, string text, int values, Func<float[]> render) => () =>
+    {
+        var key = AssetCache.KeyOf("sound", typeof(AudioContent), Encoding.UTF8.GetBytes(name), Encoding.UTF8.GetBytes(text));
+        if (AssetCache.TryRead<float>(key, []) is { Length: var length } samples && length == values) return samples;
+        var made = render();
+        AssetCache.Write(key, [], made.AsSpan());
+        return made;
+    };
 
     /// <summary>Every clip name under content/audio/, for checks that load them all.</summary>
     public static IEnumerable<string> AllNames()
