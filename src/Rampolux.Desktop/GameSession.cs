@@ -30,6 +30,7 @@ public sealed class GameSession : IDisposable
     readonly RunWatch? watch;
     readonly AudioPump audio;
     int frameIndex;
+    int loadsBefore;
     bool frameOpen;
 
     GameSession(HostOptions options, InputScript? input, InputRecorder? recorder, StartupFigures startup)
@@ -137,7 +138,8 @@ public sealed class GameSession : IDisposable
         Meter.Start();
         Engine.EndFrame();
         Meter.Stop();
-        Meter.CommitFrame();
+        Meter.CommitFrame(loadedScene: SceneManager.LoadCount != loadsBefore);
+        loadsBefore = SceneManager.LoadCount;
         frameOpen = false;
         frameIndex++;
         Startup.FrameDone();

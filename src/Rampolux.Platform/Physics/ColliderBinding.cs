@@ -34,10 +34,18 @@ internal sealed class ColliderBinding
     bool hasCorners;
     int layer = -1;
     uint collidesWith;
+    int shapeVersion;
+    // What the trigger tracking last saw of this collider; a difference means its overlaps may have changed.
+    Tracked tracked;
+    bool hasTracked;
 
     public ColliderBinding(BoxCollider2D collider) => this.collider = collider;
 
     public int Id { get; } = ++nextId;
+    /// <summary>Place in the world's registration order, which is the order triggers look for overlaps in.</summary>
+    public int Order { get; set; }
+    // The trigger tracking's marks for the step that set them.
+    public int changedStep, lookStep, gatheredFrom, gatheredTo;
     public BoxCollider2D Collider => collider;
     public Rigidbody2D? Rigidbody { get; private set; }
     public bool IsAttached => fixture?.Body is not null;
@@ -103,6 +111,7 @@ internal sealed class ColliderBinding
         layer = -1; // Aether filters only fixtures that are on a body
         ApplyFilter();
 
+        hasTracked = false;
         world.Register(this);
         Rigidbody?.Attach(this);
         WakeNeighbours();
@@ -157,6 +166,22 @@ internal sealed class ColliderBinding
             WakeNeighbours();
         }
     }
+
+    /// <summary>Whether the collider moved, changed shape, layer or kind since the trigger tracking last asked (or never was asked).</summary>
+    public bool TakeChange()
+    {
+        var body = Body;
+        var now = new Tracked(body.Position, body.Rotation, shapeVersion, layer, collidesWith, fixture!.IsSensor, body.BodyType);
+        if (hasTracked && now == tracked) return false;
+        tracked = now;
+        hasTracked = true;
+        return true;
+    }
+
+    /// <summary>The next look counts the collider as changed, as one that came into the world anew.</summary>
+    public void ForgetTracked() => hasTracked = false;
+
+    readonly record struct Tracked(AetherVector2 Position, float Angle, int Shape, int Layer, uint Mask, bool Sensor, BodyType Type);
 
     void ReadPlacement()
     {
@@ -236,7 +261,10 @@ internal sealed class ColliderBinding
         var body = ownStaticBody!;
         var position = AetherMath.PlanePosition(collider.transform);
         float angle = Rotation.PlaneAngle(collider.transform);
-        if (body.Position != position || body.Rotation != angle) body.SetTransform(position, angle);
+        if (body.Position == position && body.Rotation == angle) return;
+        // A trigger gets no Aether contacts, so the pair search Aether makes for a moved body is of no use to it.
+        if (fixture is { IsSensor: true }) body.SetTransformIgnoreContacts(ref position, angle);
+        else body.SetTransform(position, angle);
     }
 
     /// <summary>The box's corners in the body's frame; true when they moved from the current polygon's.</summary>
@@ -292,6 +320,7 @@ internal sealed class ColliderBinding
 
     void Reshape(Body body)
     {
+        shapeVersion++;
         Shape.Vertices = vertices;
         proxy = new DistanceProxy(fixture!.Shape, 0);
         // Setting the pose again refreshes the broad-phase box of the new polygon; contacts stay.

@@ -18,9 +18,10 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
-    readonly List<ColliderBinding> liveTriggers = [];
+    readonly List<ColliderBinding> changed = [];
     readonly QueryReportFixtureDelegate wakeBody;
     World? world;
+    int registrations;
     Vector2 gravity = DefaultGravity;
 
     PhysicsWorld()
@@ -78,7 +79,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         world = null;
         bodies.Clear();
         colliders.Clear();
-        liveTriggers.Clear();
+        changed.Clear();
         Triggers.Reset();
         Queries.Reset();
         gravity = DefaultGravity;
@@ -94,18 +95,19 @@ internal sealed class PhysicsWorld : IEngineSystem
         // steps where some body is fast enough to pass through something; this world is Aether's only user.
         Settings.ContinuousPhysics = anyFast;
 
-        liveTriggers.Clear();
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var binding = colliders[i];
-            binding.Sync();
-            if (binding.IsLive && binding.IsTrigger) liveTriggers.Add(binding);
-        }
+        for (int i = 0; i < colliders.Count; i++) colliders[i].Sync();
 
         stepped.Step(deltaTime);
 
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
-        Triggers.TrackOverlaps(liveTriggers);
+        changed.Clear();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var binding = colliders[i];
+            if (binding.IsLive && binding.TakeChange()) changed.Add(binding);
+        }
+        Triggers.TrackOverlaps(changed);
+        changed.Clear();
         Triggers.Deliver();
     }
 
@@ -115,12 +117,15 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Unregister(Rigidbody2D body) => bodies.Remove(body);
 
-    public void Register(ColliderBinding binding) => colliders.Add(binding);
+    public void Register(ColliderBinding binding)
+    {
+        binding.Order = ++registrations;
+        colliders.Add(binding);
+    }
 
     public void Unregister(ColliderBinding binding)
     {
         colliders.Remove(binding);
-        liveTriggers.Remove(binding);
         Triggers.Forget(binding);
     }
 

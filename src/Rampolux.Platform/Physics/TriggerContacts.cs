@@ -6,26 +6,33 @@ namespace Rampolux.Platform.Physics;
 /// <summary>
 /// Trigger enters, tracked here rather than through Aether's sensor contacts: Aether gives no
 /// contact to pairs without a dynamic body, and its sensor test allocates every step. After each
-/// step every trigger looks for the colliders it overlaps; pairs new since the last step are
+/// step the triggers look for the colliders they overlap; pairs new since the last step are
 /// delivered to every enabled component on both colliders' objects.
+/// Only what changed is looked at again: a trigger whose neighbourhood kept still keeps its pairs,
+/// and the triggers that do look query in the order they joined the world, so the enters come in
+/// the same order as if every trigger had looked.
 /// </summary>
 internal sealed class TriggerContacts
 {
     readonly PhysicsWorld physics;
     readonly List<(ColliderBinding a, ColliderBinding b)> entered = [];
+    readonly List<ColliderBinding> looking = [];
+    // Broad-phase candidates of the changed triggers, gathered once and read again when their turn comes.
+    readonly List<ColliderBinding> gathered = [];
     readonly QueryReportFixtureDelegate testCandidate;
-    readonly Predicate<long> involvesForgotten;
-    HashSet<long> overlapping = [];
-    HashSet<long> stillOverlapping = [];
+    readonly QueryReportFixtureDelegate gatherCandidate;
+    readonly Comparison<ColliderBinding> byOrder = (x, y) => x.Order.CompareTo(y.Order);
+    Dictionary<long, (ColliderBinding a, ColliderBinding b)> overlapping = [];
+    Dictionary<long, (ColliderBinding a, ColliderBinding b)> stillOverlapping = [];
     ColliderBinding? querying;
     AABB queryingBox;
-    int forgottenId;
+    int step;
 
     public TriggerContacts(PhysicsWorld physics)
     {
         this.physics = physics;
         testCandidate = TestCandidate;
-        involvesForgotten = key => (int)(key >> 32) == forgottenId || (int)key == forgottenId;
+        gatherCandidate = GatherCandidate;
     }
 
     public void Reset()
@@ -33,43 +40,108 @@ internal sealed class TriggerContacts
         entered.Clear();
         overlapping.Clear();
         stillOverlapping.Clear();
+        looking.Clear();
+        gathered.Clear();
         querying = null;
     }
 
     /// <summary>Aether's contact filter: pairs with a trigger get no Aether contact, they are tracked here.</summary>
     public static bool AetherShouldContact(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
 
-    /// <summary>Finds the overlaps of the live triggers; those that began this step are queued for delivery.</summary>
-    public void TrackOverlaps(List<ColliderBinding> triggers)
+    /// <summary>
+    /// Finds the overlaps of the live triggers after colliders moved, changed shape, layer or kind, or came into the world;
+    /// those that began this step are queued for delivery.
+    /// </summary>
+    public void TrackOverlaps(List<ColliderBinding> changed)
     {
-        stillOverlapping.Clear();
-        for (int i = 0; i < triggers.Count; i++)
+        step++;
+        for (int i = 0; i < changed.Count; i++) changed[i].changedStep = step;
+        for (int i = 0; i < changed.Count; i++) Gather(changed[i]);
+        // A pair with a collider that changed is looked at again by its trigger, even if the collider went far away.
+        foreach (var (a, b) in overlapping.Values)
         {
-            querying = triggers[i];
-            querying.ComputeAabb(out queryingBox);
-            physics.World.QueryAABB(testCandidate, ref queryingBox);
+            if (a.changedStep != step && b.changedStep != step) continue;
+            Look(a);
+            Look(b);
         }
+
+        stillOverlapping.Clear();
+        foreach (var (key, pair) in overlapping)
+            if (pair.a.lookStep != step && pair.b.lookStep != step) stillOverlapping.Add(key, pair);
+
+        looking.Sort(byOrder);
+        for (int i = 0; i < looking.Count; i++) Query(looking[i]);
+        looking.Clear();
+        gathered.Clear();
         querying = null;
         (overlapping, stillOverlapping) = (stillOverlapping, overlapping);
+    }
+
+    /// <summary>Marks the triggers near a changed collider for a look, and keeps a changed trigger's own candidates.</summary>
+    void Gather(ColliderBinding binding)
+    {
+        querying = binding;
+        binding.ComputeAabb(out queryingBox);
+        binding.gatheredFrom = gathered.Count;
+        Look(binding);
+        physics.World.QueryAABB(gatherCandidate, ref queryingBox);
+        binding.gatheredTo = gathered.Count;
+    }
+
+    bool GatherCandidate(Fixture fixture)
+    {
+        var self = querying!;
+        if (fixture.Tag is not ColliderBinding other || !MayMeet(self, other)) return true;
+        if (self.IsTrigger) gathered.Add(other);
+        Look(other);
+        return true;
+    }
+
+    void Look(ColliderBinding binding)
+    {
+        if (binding.lookStep == step || !binding.IsTrigger || !binding.IsLive) return;
+        binding.lookStep = step;
+        looking.Add(binding);
+    }
+
+    void Query(ColliderBinding trigger)
+    {
+        querying = trigger;
+        trigger.ComputeAabb(out queryingBox);
+        if (trigger.changedStep != step)
+        {
+            physics.World.QueryAABB(testCandidate, ref queryingBox);
+            return;
+        }
+        for (int i = trigger.gatheredFrom; i < trigger.gatheredTo; i++) Test(trigger, gathered[i]);
     }
 
     bool TestCandidate(Fixture fixture)
     {
         var self = querying!;
-        if (fixture.Tag is not ColliderBinding other || other == self) return true;
+        if (fixture.Tag is ColliderBinding other && MayMeet(self, other)) Test(self, other);
+        return true;
+    }
+
+    /// <summary>Two static shapes never meet; shapes on one body never meet each other; nor do layers that do not collide.</summary>
+    static bool MayMeet(ColliderBinding self, ColliderBinding other)
+    {
+        if (other == self) return false;
         var body = self.Body;
-        var otherBody = fixture.Body;
-        // Two static shapes never meet; shapes on one body never meet each other.
-        if (otherBody == body || (body.BodyType == BodyType.Static && otherBody.BodyType == BodyType.Static)) return true;
-        if (!Layers.Collide(self.Layer, other.Layer)) return true;
+        var otherBody = other.Body;
+        return otherBody != body && (body.BodyType != BodyType.Static || otherBody.BodyType != BodyType.Static)
+            && Layers.Collide(self.Layer, other.Layer);
+    }
+
+    void Test(ColliderBinding self, ColliderBinding other)
+    {
         // The broad phase reports padded boxes; the exact boxes rule most candidates out before the polygon test.
         other.ComputeAabb(out var otherBox);
-        if (!AABB.TestOverlap(ref queryingBox, ref otherBox) || !Overlap(self, other)) return true;
+        if (!AABB.TestOverlap(ref queryingBox, ref otherBox) || !Overlap(self, other)) return;
 
         // Two triggers find each other; the set keeps the pair once.
         long key = PairKey(self.Id, other.Id);
-        if (stillOverlapping.Add(key) && !overlapping.Contains(key)) entered.Add((self, other));
-        return true;
+        if (stillOverlapping.TryAdd(key, (self, other)) && !overlapping.ContainsKey(key)) entered.Add((self, other));
     }
 
     /// <summary>Whether two colliders' polygons overlap, within Aether's polygon skin as its own sensor test counts it.</summary>
@@ -85,9 +157,9 @@ internal sealed class TriggerContacts
     /// <summary>A collider that leaves the world ends its overlaps, so a return is a new enter.</summary>
     public void Forget(ColliderBinding binding)
     {
-        if (overlapping.Count == 0) return;
-        forgottenId = binding.Id;
-        overlapping.RemoveWhere(involvesForgotten);
+        binding.ForgetTracked();
+        foreach (var (key, pair) in overlapping)
+            if (pair.a == binding || pair.b == binding) overlapping.Remove(key);
     }
 
     public void Deliver()
