@@ -21,7 +21,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     readonly GraphicsDeviceManager graphics;
     readonly int? screenshotFrame;
     readonly DeviceInput devices = new();
-    readonly GameSession session;
+    readonly Task<GameSession> loading;
+    GameSession session = null!;
     readonly WindowMeter meter;
     Canvas2D? canvas;
     WorldRenderer? world;
@@ -41,11 +42,11 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     GraphicsMetrics pendingSent;
     readonly long started = Stopwatch.GetTimestamp();
 
-    public RampoluxGame(HostOptions options, GameSession session)
+    /// <param name="loading">The session, loading while the window and its graphics device are made.</param>
+    public RampoluxGame(HostOptions options, Task<GameSession> loading)
     {
         this.options = options;
-        this.session = session;
-        session.Window = this;
+        this.loading = loading;
         screenshotFrame = options.ScreenshotAfterFrame;
         meter = new WindowMeter(options.Frames ?? 0);
         windowedSize = new Point(options.Width, options.Height);
@@ -80,6 +81,9 @@ public sealed class RampoluxGame : Game, IScriptedWindow
 
     protected override void Initialize()
     {
+        // The window shows only after this: content problems end the run before it does.
+        session = loading.GetAwaiter().GetResult();
+        session.Window = this;
         base.Initialize();
         // Ask for the size again: the first frames may otherwise still have the default back buffer.
         graphics.ApplyChanges();
