@@ -5,7 +5,9 @@ namespace Rampolux.Desktop;
 /// <summary>
 /// Measures the CPU work and the allocations of each frame. A frame's work may come in several
 /// parts (a window simulates in Update and draws in Draw); each part is wrapped in Start/Stop and
-/// the frame is committed once it is over.
+/// the frame is committed once it is over. Steady play is every frame after the warm-up except
+/// the scene loads: a frame that loads a scene and the next one, which runs the new scene's
+/// first-frame stages, may allocate; the others must not.
 /// </summary>
 public sealed class FrameMeter
 {
@@ -13,12 +15,15 @@ public sealed class FrameMeter
     public const int WarmUpFrames = 60;
 
     readonly List<long> allocatedBytes;
+    readonly List<bool> loadingScene;
     readonly List<double> microseconds;
     long partStartBytes, partStartTicks, frameBytes, frameTicks;
+    bool loadedInLastFrame;
 
     public FrameMeter(int expectedFrames = 0)
     {
         allocatedBytes = new List<long>(expectedFrames);
+        loadingScene = new List<bool>(expectedFrames);
         microseconds = new List<double>(expectedFrames);
     }
 
@@ -37,45 +42,47 @@ public sealed class FrameMeter
         frameTicks += Stopwatch.GetTimestamp() - partStartTicks;
     }
 
-    public void CommitFrame()
+    /// <summary>Ends the frame; <paramref name="loadedScene"/> when a scene was loaded (or readied for loading) in it.</summary>
+    public void CommitFrame(bool loadedScene = false)
     {
         allocatedBytes.Add(frameBytes);
+        loadingScene.Add(loadedScene || loadedInLastFrame);
+        loadedInLastFrame = loadedScene;
         microseconds.Add(frameTicks * 1e6 / Stopwatch.Frequency);
         frameBytes = frameTicks = 0;
     }
 
-    /// <summary>Median bytes allocated per frame after the warm-up frames (over every frame when the run is shorter).</summary>
+    /// <summary>Median bytes allocated per frame of steady play (over every frame but the scene loads when the run is no longer than the warm-up).</summary>
     public long MedianAllocatedBytes
     {
         get
         {
-            var steady = SteadyAllocations();
+            var steady = AllocationsAfterWarmUp(loading: false);
             steady.Sort();
             return steady.Count == 0 ? 0 : steady[steady.Count / 2];
         }
     }
 
-    /// <summary>Frames after the warm-up that allocated anything: a median of 0 can hide a few that do.</summary>
-    public int AllocatingFrames => SteadyAllocations().Count(bytes => bytes > 0);
+    /// <summary>Frames of steady play that allocated anything: a median of 0 can hide a few that do.</summary>
+    public int AllocatingFrames => AllocationsAfterWarmUp(loading: false).Count(bytes => bytes > 0);
 
-    /// <summary>Bytes allocated by all the frames after the warm-up.</summary>
-    public long SteadyAllocatedBytes => SteadyAllocations().Sum();
+    /// <summary>Bytes allocated by all the frames of steady play.</summary>
+    public long SteadyAllocatedBytes => AllocationsAfterWarmUp(loading: false).Sum();
 
-    List<long> SteadyAllocations()
+    /// <summary>Frames after the warm-up that loaded a scene or ran a new scene's first-frame stages.</summary>
+    public int SceneLoadFrames => AllocationsAfterWarmUp(loading: true).Count;
+
+    /// <summary>Bytes allocated by the scene-load frames after the warm-up.</summary>
+    public long SceneLoadAllocatedBytes => AllocationsAfterWarmUp(loading: true).Sum();
+
+    List<long> AllocationsAfterWarmUp(bool loading)
     {
-        int skip = allocatedBytes.Count > WarmUpFrames ? WarmUpFrames : 0;
-        return allocatedBytes.GetRange(skip, allocatedBytes.Count - skip);
+        var found = new List<long>();
+        for (int i = allocatedBytes.Count > WarmUpFrames ? WarmUpFrames : 0; i < allocatedBytes.Count; i++)
+            if (loadingScene[i] == loading) found.Add(allocatedBytes[i]);
+        return found;
     }
 
-    public double MedianMicroseconds => Percentile(0.5);
-    public double P99Microseconds => Percentile(0.99);
-
-    double Percentile(double fraction)
-    {
-        if (microseconds.Count == 0) return 0;
-        var sorted = new List<double>(microseconds);
-        sorted.Sort();
-        int index = (int)Math.Ceiling(fraction * sorted.Count) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Count - 1)];
-    }
+    public double MedianMicroseconds => Percentile.Of(microseconds, 0.5);
+    public double P99Microseconds => Percentile.Of(microseconds, 0.99);
 }

@@ -10,7 +10,7 @@ public static class StatsReport
 {
     /// <summary>Keys of the host's own figures; contributors pick others.</summary>
     public static readonly IReadOnlyList<string> HostKeys =
-        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "allocatingFrames", "allocatedBytes", "frameMicroseconds", "window"];
+        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "allocatingFrames", "allocatedBytes", "sceneLoadFrames", "sceneLoadAllocatedBytes", "frameMicroseconds", "startup", "window"];
 
     static readonly JsonSerializerOptions contributorJson = new()
     {
@@ -46,10 +46,14 @@ public static class StatsReport
         json.WriteNumber("allocatedBytesPerFrame", meter.MedianAllocatedBytes);
         json.WriteNumber("allocatingFrames", meter.AllocatingFrames);
         json.WriteNumber("allocatedBytes", meter.SteadyAllocatedBytes);
+        json.WriteNumber("sceneLoadFrames", meter.SceneLoadFrames);
+        json.WriteNumber("sceneLoadAllocatedBytes", meter.SceneLoadAllocatedBytes);
         json.WriteStartObject("frameMicroseconds");
         json.WriteNumber("median", Math.Round(meter.MedianMicroseconds, 1));
         json.WriteNumber("p99", Math.Round(meter.P99Microseconds, 1));
         json.WriteEndObject();
+
+        WriteStartup(json, session.Startup);
 
         if (window is { } w)
         {
@@ -61,6 +65,8 @@ public static class StatsReport
             json.WriteNumber("screenWidth", w.GameAreaWidth);
             json.WriteNumber("screenHeight", w.GameAreaHeight);
             json.WriteBoolean("sound", w.Sound);
+            WriteFrames(json, w.Frames);
+            json.WriteNumber("texturesUploadedInPlay", w.TexturesUploadedOnDraw);
             json.WriteEndObject();
         }
 
@@ -88,6 +94,34 @@ public static class StatsReport
         json.WriteEndObject();
     }
 
+    static void WriteStartup(Utf8JsonWriter json, StartupFigures startup)
+    {
+        json.WriteStartObject("startup");
+        if (startup.ContentMilliseconds is { } content) json.WriteNumber("contentMilliseconds", content);
+        if (startup.SceneMilliseconds is { } scene) json.WriteNumber("sceneMilliseconds", scene);
+        if (startup.FirstFrameMilliseconds is { } frame) json.WriteNumber("firstFrameMilliseconds", frame);
+        json.WriteEndObject();
+    }
+
+    static void WriteFrames(Utf8JsonWriter json, Window.WindowFrameFigures f)
+    {
+        json.WriteNumber("fps", f.FramesPerSecond);
+        json.WriteStartObject("framePeriodMilliseconds");
+        json.WriteNumber("median", f.PeriodMedianMilliseconds);
+        json.WriteNumber("p99", f.PeriodP99Milliseconds);
+        json.WriteEndObject();
+        json.WriteStartObject("presentMicroseconds");
+        json.WriteNumber("median", f.PresentMedianMicroseconds);
+        json.WriteNumber("p99", f.PresentP99Microseconds);
+        json.WriteEndObject();
+        json.WriteStartObject("drawCalls");
+        json.WriteNumber("median", f.DrawCallsMedian);
+        json.WriteNumber("max", f.DrawCallsMax);
+        json.WriteEndObject();
+        json.WriteNumber("quads", f.QuadsMedian);
+        json.WriteNumber("coverage", f.CoverageMedian);
+    }
+
     static int LiveObjects()
     {
         int count = 0;
@@ -96,5 +130,10 @@ public static class StatsReport
     }
 }
 
-/// <summary>What a window run adds to the stats: the back buffer, the window's real size and the 16:9 area the game is drawn into.</summary>
-public readonly record struct WindowFigures(int BackBufferWidth, int BackBufferHeight, int WindowWidth, int WindowHeight, int GameAreaWidth, int GameAreaHeight, bool Sound);
+/// <summary>
+/// What a window run adds to the stats: the back buffer, the window's real size and the 16:9 area the
+/// game is drawn into, what its frames cost to show, and the sprites that were not uploaded with a scene.
+/// </summary>
+public readonly record struct WindowFigures(
+    int BackBufferWidth, int BackBufferHeight, int WindowWidth, int WindowHeight, int GameAreaWidth, int GameAreaHeight, bool Sound,
+    Window.WindowFrameFigures Frames, int TexturesUploadedOnDraw);

@@ -128,4 +128,24 @@ public class SessionTests : IDisposable
         Assert.Equal(0, meter.MedianAllocatedBytes);
         Assert.Equal(100, meter.Frames);
     }
+
+    [Fact]
+    public void TheMeterCountsASceneLoadAndTheFrameAfterItApartFromSteadyPlay()
+    {
+        var meter = new FrameMeter();
+        for (int frame = 0; frame < FrameMeter.WarmUpFrames + 10; frame++)
+        {
+            bool loads = frame == FrameMeter.WarmUpFrames + 3;
+            meter.Start();
+            // The load, the new scene's first frame, and one steady frame that allocates.
+            if (loads || frame == FrameMeter.WarmUpFrames + 4) _ = new byte[1000];
+            if (frame == FrameMeter.WarmUpFrames + 7) _ = new byte[500];
+            meter.Stop();
+            meter.CommitFrame(loadedScene: loads);
+        }
+        Assert.Equal(2, meter.SceneLoadFrames);
+        Assert.InRange(meter.SceneLoadAllocatedBytes, 2000, 2200);
+        Assert.Equal(1, meter.AllocatingFrames);
+        Assert.InRange(meter.SteadyAllocatedBytes, 500, 600);
+    }
 }

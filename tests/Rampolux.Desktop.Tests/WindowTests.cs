@@ -73,6 +73,24 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void TheWindowStatsTellWhatShowingTheFramesCostAndThatNoSpriteWaitedForPlayToUpload()
+    {
+        File.WriteAllText(FileIn("fight.txt"), "0 down <Keyboard>/rightArrow\n50 down <Keyboard>/c\n");
+        RunWindow("--scene", "level1", "--frames", "110", "--input", FileIn("fight.txt"), "--stats", FileIn("stats.json"));
+        var window = ReadStats(FileIn("stats.json")).GetProperty("window");
+        double Figure(string name, string part) => window.GetProperty(name).GetProperty(part).GetDouble();
+
+        Assert.True(window.GetProperty("fps").GetDouble() > 0, window.ToString());
+        Assert.InRange(Figure("framePeriodMilliseconds", "median"), double.Epsilon, Figure("framePeriodMilliseconds", "p99"));
+        Assert.InRange(Figure("presentMicroseconds", "median"), double.Epsilon, Figure("presentMicroseconds", "p99"));
+        Assert.InRange(Figure("drawCalls", "median"), 1, Figure("drawCalls", "max"));
+        Assert.True(window.GetProperty("quads").GetDouble() >= Figure("drawCalls", "median"), window.ToString());
+        // The street's sky fills the view, and the skylines and the street lie over it.
+        Assert.True(window.GetProperty("coverage").GetDouble() > 1, window.ToString());
+        Assert.Equal(0, window.GetProperty("texturesUploadedInPlay").GetInt32());
+    }
+
+    [WindowFact]
     public void AWindowThatIsNot16By9IsLetterboxed()
     {
         RunWindow("--scene", "sandbox", "--frames", "20", "--width", "1000", "--height", "700", "--stats", FileIn("stats.json"), "--screenshot", FileIn("tall.png"));

@@ -29,8 +29,22 @@ public sealed class Canvas2D : IDisposable
 
     static readonly RasterizerState noCulling = new() { CullMode = CullMode.None, ScissorTestEnable = false };
 
-    public void Begin() =>
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, noCulling);
+    bool blending;
+
+    /// <summary>Begins a batch, blending what it draws over what is there unless asked to draw opaque pixels as they are.</summary>
+    public void Begin(bool blending = true)
+    {
+        this.blending = blending;
+        Batch.Begin(SpriteSortMode.Deferred, blending ? BlendState.AlphaBlend : BlendState.Opaque, SamplerState.LinearClamp, DepthStencilState.None, noCulling);
+    }
+
+    /// <summary>Goes on in a new batch when the blending must change; the batch drawn so far goes to the device.</summary>
+    public void UseBlending(bool on)
+    {
+        if (on == blending) return;
+        End();
+        Begin(on);
+    }
 
     public void End() => Batch.End();
 

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Microsoft.Xna.Framework.Input.Touch;
+using Rampolux.Platform;
 using Rampolux.Platform.UI;
 using IScriptedWindow = Rampolux.Platform.Input.IScriptedWindow;
 
@@ -20,7 +21,9 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     readonly GraphicsDeviceManager graphics;
     readonly int? screenshotFrame;
     readonly DeviceInput devices = new();
-    readonly GameSession session;
+    readonly Task<GameSession> loading;
+    GameSession session = null!;
+    readonly WindowMeter meter;
     Canvas2D? canvas;
     WorldRenderer? world;
     UiRenderer? ui;
@@ -31,14 +34,18 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     // The window's real size when it was last looked at (the figures are read after it has closed).
     Point windowSize;
     bool resizing;
+    // Whether this tick drew a frame of play, and what the device had been sent before it began.
+    bool drewFrame;
+    GraphicsMetrics sentBefore;
     readonly long started = Stopwatch.GetTimestamp();
 
-    public RampoluxGame(HostOptions options, GameSession session)
+    /// <param name="loading">The session, loading while the window and its graphics device are made.</param>
+    public RampoluxGame(HostOptions options, Task<GameSession> loading)
     {
         this.options = options;
-        this.session = session;
-        session.Window = this;
+        this.loading = loading;
         screenshotFrame = options.ScreenshotAfterFrame;
+        meter = new WindowMeter(options.Frames ?? 0);
         windowedSize = new Point(options.Width, options.Height);
         graphics = new GraphicsDeviceManager(this)
         {
@@ -65,10 +72,15 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         windowSize.Y,
         gameArea.Width,
         gameArea.Height,
-        Sound: soundCard is not null);
+        Sound: soundCard is not null,
+        meter.Figures(),
+        canvas?.Textures.UploadedOnDraw ?? 0);
 
     protected override void Initialize()
     {
+        // The window shows only after this: content problems end the run before it does.
+        session = loading.GetAwaiter().GetResult();
+        session.Window = this;
         base.Initialize();
         // Ask for the size again: the first frames may otherwise still have the default back buffer.
         graphics.ApplyChanges();
@@ -86,10 +98,16 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         overlay = new DesignerOverlay(canvas);
         soundCard = SoundCard.Open();
         session.Audio.SoundCard = soundCard;
+        // The start scene loaded before the window opened; later scenes upload as they load.
+        canvas.Textures.UploadLoaded();
+        SceneManager.SceneLoaded += UploadSceneTextures;
     }
+
+    void UploadSceneTextures(Scene scene) => canvas!.Textures.UploadLoaded();
 
     protected override void UnloadContent()
     {
+        SceneManager.SceneLoaded -= UploadSceneTextures;
         session.Audio.SoundCard = null;
         soundCard?.Dispose();
         canvas?.Dispose();
@@ -105,9 +123,17 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         session.Simulate();
     }
 
+    protected override bool BeginDraw()
+    {
+        drewFrame = false;
+        sentBefore = GraphicsDevice.Metrics;
+        return base.BeginDraw();
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         if (!session.FrameOpen) return;
+        drewFrame = true;
         int frame = session.FramesDone + 1;
         session.Meter.Start();
         GraphicsDevice.Viewport = new Viewport(0, 0, GraphicsDevice.PresentationParameters.BackBufferWidth, GraphicsDevice.PresentationParameters.BackBufferHeight);
@@ -119,6 +145,14 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         session.Finish();
         if (frame == screenshotFrame && options.ScreenshotFile is { } file) Screenshot.Save(GraphicsDevice, file);
         if (session.Done) Exit();
+    }
+
+    protected override void EndDraw()
+    {
+        var sent = GraphicsDevice.Metrics - sentBefore;
+        long presentStarted = Stopwatch.GetTimestamp();
+        base.EndDraw();
+        if (drewFrame) meter.Presented(sent, world!.Coverage, presentStarted, Stopwatch.GetTimestamp());
     }
 
     /// <summary>

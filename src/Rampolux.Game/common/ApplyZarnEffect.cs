@@ -7,6 +7,7 @@ using Rampolux.Vulkaron;
 /// meter's transition percentage moves, and the phase is forwarded to the scene data's events.
 /// Objects with a sprite listen only while a camera sees them, so off-screen scenery costs nothing.
 /// </summary>
+[Reusable]
 public sealed class ApplyZarnEffect : Component
 {
     public enum TransitionType { MakeBlack = 0, MakeTransparent = 1, MakeVisible = 2, Custom = 3, None = 4 }

@@ -6,6 +6,7 @@ using Rampolux.Platform.Rendering;
 namespace Rampolux;
 
 /// <summary>Removes an object once it is further outside the camera's view than a margin.</summary>
+[Reusable]
 public sealed class DestroyWhenOutCamera : Component
 {
     public float margin = 1f;

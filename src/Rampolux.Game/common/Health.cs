@@ -20,6 +20,9 @@ public sealed class Health : Component
     public bool isDead;
     public bool canSpawnHitParticleEffect = true;
 
+    /// <summary>Raised after a hit or a resurrection changed the health, so that what shows it need not look every frame.</summary>
+    public readonly CallbackList onHealthChanged = new();
+
     protected override void Start() => health = fullHealth;
 
     public void TakeDamage(float damage)
@@ -35,6 +38,7 @@ public sealed class Health : Component
         if (isDead) return;
         health -= damage;
         if (health <= 0f) Die(hitPoint);
+        onHealthChanged.Raise();
         if (hitParticleEffect is null || !canSpawnHitParticleEffect) return;
         hitParticleEffect.Instantiate(new Vector3(hitPoint, 0f), Quaternion.Identity);
         if (!isDead) StartRoutine(SkipParticleEffectsFor(minSecondsBetweenEffects));
@@ -49,6 +53,7 @@ public sealed class Health : Component
         isDead = false;
         canSpawnHitParticleEffect = true;
         health = fullHealth;
+        onHealthChanged.Raise();
     }
 
     void Die(Vector2 hitPoint)

@@ -8,6 +8,7 @@ namespace Rampolux;
 /// Asks the main camera for a screen shake, with the camera's own amplitude curve or one of its own:
 /// when its object appears (an explosion, a crack) or whenever an event calls it.
 /// </summary>
+[Reusable]
 public sealed class ScreenshakeController : Component
 {
     public bool startOnAwake;

@@ -3,7 +3,11 @@ using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Destroyable;
 
-/// <summary>Shows a building's damage: sprites step through stages as its health falls; rubble once it is dead.</summary>
+/// <summary>
+/// Shows a building's damage: sprites step through stages as its health falls; rubble once it is
+/// dead. It looks at its health only in the frame after a hit (the street holds many buildings,
+/// and most are never touched), and otherwise sleeps.
+/// </summary>
 public sealed class Building : Component
 {
     public SceneObject? completeBuilding;
@@ -17,12 +21,16 @@ public sealed class Building : Component
     {
         completeRenderer = completeBuilding?.GetComponent<SpriteRenderer>();
         health = completeBuilding?.GetComponent<Health>();
+        health?.onHealthChanged.Subscribe(Wake);
     }
 
     protected override void Start() => Show();
 
+    // The frame stage after a hit, as every frame's used to be: a building that dies in a physics
+    // step still stands, and blocks the laser, until then.
     protected override void Update()
     {
+        enabled = false;
         if (health!.IsDead())
         {
             completeBuilding!.SetActive(false);
@@ -34,6 +42,10 @@ public sealed class Building : Component
         statusIndex = Math.Clamp(stage, 0, statusSprites.Count - 1);
         Show();
     }
+
+    protected override void OnDestroy() => health?.onHealthChanged.Unsubscribe(Wake);
+
+    void Wake() => enabled = true;
 
     void Show() => completeRenderer!.sprite = statusSprites[statusIndex];
 }

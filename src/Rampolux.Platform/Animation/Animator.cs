@@ -5,15 +5,17 @@ namespace Rampolux.Platform.Animation;
 /// behaviours, animation events and tracks. It advances once a frame, after physics, by game time.
 /// Switched off and on again, it starts afresh from the default state with default parameters.
 /// </summary>
+[Reusable]
 public sealed class Animator : Component
 {
     AnimatorController? controller;
-    AnimatorController? bound;
-    bool[] bools = [];
-    int[] ints = [];
-    float[] floats = [];
-    AnimationStateBehaviour[][] behaviours = [];
-    ClipBinding?[] clipBindings = [];
+    // What binding to the controller made: a reused copy keeps it rather than binding again.
+    [KeptOnReuse] AnimatorController? bound;
+    [KeptOnReuse] bool[] bools = [];
+    [KeptOnReuse] int[] ints = [];
+    [KeptOnReuse] float[] floats = [];
+    [KeptOnReuse] AnimationStateBehaviour[][] behaviours = [];
+    [KeptOnReuse] ClipBinding?[] clipBindings = [];
     int current = -1;
     int pending = -1;
     double stateTime;
@@ -131,6 +133,20 @@ public sealed class Animator : Component
         if (bound is null) return;
         foreach (var ofState in behaviours)
             foreach (var behaviour in ofState) Run(behaviour, Stage.Disable, default);
+        StartAfresh();
+    }
+
+    internal override void Reuse(Component asBuilt)
+    {
+        base.Reuse(asBuilt);
+        if (bound is null) return;
+        // State behaviours keep state of their own, so a controller with any is bound afresh.
+        foreach (var ofState in behaviours)
+            if (ofState.Length > 0)
+            {
+                bound = null;
+                return;
+            }
         StartAfresh();
     }
 

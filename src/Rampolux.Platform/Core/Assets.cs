@@ -28,6 +28,13 @@ public static class Assets
         return loaded;
     }
 
+    /// <summary>Adds every asset of a type loaded or registered so far to <paramref name="into"/>, in no particular order.</summary>
+    public static void CollectLoaded<T>(List<T> into) where T : class
+    {
+        foreach (var ((type, _), asset) in cache)
+            if (type == typeof(T)) into.Add((T)asset);
+    }
+
     public static bool HasProvider(Type type) => providers.ContainsKey(type);
 
     /// <summary>Forgets loaded and registered assets (providers stay).</summary>

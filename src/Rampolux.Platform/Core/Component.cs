@@ -86,5 +86,11 @@ public abstract class Component
 
     public void StopAllRoutines() => Routines.StopAllOf(this);
 
+    /// <summary>This component's state as built, kept by a reusable copy to put back when it is used again.</summary>
+    internal virtual Component StateAsBuilt() => (Component)MemberwiseClone();
+
+    /// <summary>Puts back the state as built (the destroy stage has run); the creation stages run afresh after it.</summary>
+    internal virtual void Reuse(Component asBuilt) => ComponentFieldCopier.Copy(asBuilt, this);
+
     public override string ToString() => $"{GetType().Name} on '{(sceneObject is null ? "?" : sceneObject.name)}'";
 }

@@ -308,7 +308,8 @@ public static class Engine
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var obj = destroyQueue[i];
-            if (obj.IsDestroyed) { destroyQueue.RemoveAt(i--); continue; }
+            // Gone already, or a reused copy whose earlier destruction came with its scene's end.
+            if (obj.IsDestroyed || double.IsPositiveInfinity(obj.DestroyAt)) { destroyQueue.RemoveAt(i--); continue; }
             if (obj.DestroyAt > Time.timeAsDouble) continue;
             destroyQueue.RemoveAt(i--);
             obj.DestroyNow();

@@ -26,6 +26,9 @@ public static class SceneManager
 
     internal static Scene SceneForNewObjects => active;
 
+    /// <summary>Scenes built, or readied for a background load, since the start: a frame that changes it loaded a scene.</summary>
+    public static int LoadCount { get; private set; }
+
     static SceneManager()
     {
         loaded.Add(active);
@@ -62,6 +65,7 @@ public static class SceneManager
         if (!ValidIndex(buildIndex)) return null;
         pendingOperation = new SceneLoadOperation(buildIndex);
         pendingLoad = -1;
+        LoadCount++;
         Prepare(buildIndex);
         return pendingOperation;
     }
@@ -146,6 +150,7 @@ public static class SceneManager
 
     static Scene Replace(int buildIndex, SceneEntry entry)
     {
+        LoadCount++;
         UnloadAll();
         active = new Scene(entry.Name, buildIndex);
         loaded.Insert(0, active);

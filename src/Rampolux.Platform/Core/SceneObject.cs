@@ -37,11 +37,14 @@ public sealed class SceneObject
                 if (components[i] is Collider collider) collider.FilterChanged();
         }
     }
-    public int id { get; }
+    public int id { get; private set; }
     public Transform transform { get; }
     public Scene scene { get; private set; }
     public bool IsDestroyed { get; private set; }
     internal double DestroyAt { get; set; } = double.PositiveInfinity;
+
+    /// <summary>The copy this object is the root of, when its template uses its copies again.</summary>
+    internal ReusableCopy? ReusableCopy { get; set; }
 
     public IReadOnlyList<Component> Components => components;
 
@@ -306,22 +309,59 @@ public sealed class SceneObject
 
     static void Release<T>(T[] copy) => ArrayPool<T>.Shared.Return(copy, clearArray: true);
 
-    /// <summary>Destroys this object and its children now: disable, destroy stages, then removal.</summary>
+    /// <summary>
+    /// Destroys this object and its children now: disable, destroy stages, then removal. A copy
+    /// that its template uses again keeps its tree and waits, out of the scene, to be used again.
+    /// </summary>
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var child in transform.ChildList.ToArray()) child.sceneObject.DestroyNow();
-        bool wasActive = activeInHierarchy;
-        foreach (var c in components.ToArray())
+        var reused = ReusableCopy is { } copy && copy.IsIntact() ? copy : null;
+        EndLife(keepTree: reused is not null);
+        if (transform.parent is null) scene.RemoveRoot(this);
+        if (reused is not null) reused.Finish();
+        else transform.DetachFromParent();
+    }
+
+    // The disable and destroy stages, children first.
+    void EndLife(bool keepTree)
+    {
+        var children = Snapshot(transform.ChildList, out int count);
+        for (int i = 0; i < count; i++)
         {
+            if (keepTree) children[i].sceneObject.EndLife(keepTree: true);
+            else children[i].sceneObject.DestroyNow();
+        }
+        Release(children);
+        bool wasActive = activeInHierarchy;
+        var own = Snapshot(components, out count);
+        for (int i = 0; i < count; i++)
+        {
+            var c = own[i];
             if (!c.Awoken) { c.IsDestroyed = true; Engine.Unregister(c); continue; }
             Routines.StopAllOf(c);
             if (wasActive && c.enabled) Engine.CallDisable(c);
             Engine.CallDestroy(c);
         }
+        Release(own);
         IsDestroyed = true;
-        if (transform.parent is null) scene.RemoveRoot(this);
-        transform.DetachFromParent();
+    }
+
+    /// <summary>Brings an object of a finished copy back as it was built, with a new identity, in the scene new objects go to.</summary>
+    internal void Revive(in ObjectAsBuilt built)
+    {
+        id = nextId++;
+        IsDestroyed = false;
+        DestroyAt = double.PositiveInfinity;
+        name = built.Name;
+        tag = built.Tag;
+        layer = built.Layer;
+        activeSelfValue = built.Active;
+        transform.localPosition = built.Position;
+        transform.localRotation = built.Rotation;
+        transform.localScale = built.Scale;
+        scene = SceneManager.SceneForNewObjects;
+        if (transform.parent is null) scene.AddRoot(this);
     }
 
     public SceneObject CreateChild(string childName, Vector3 localPosition = default)

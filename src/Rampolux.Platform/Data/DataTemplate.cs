@@ -1,16 +1,39 @@
 namespace Rampolux.Platform.Data;
 
-/// <summary>An object template read from content/templates/NAME.yaml; each copy is built from the resolved plan.</summary>
+/// <summary>
+/// An object template read from content/templates/NAME.yaml; each copy is built from the resolved
+/// plan, or is a destroyed copy used again when every component of the template is reusable.
+/// </summary>
 public sealed class DataTemplate : ObjectTemplate
 {
     ObjectPlan? plan;
+    CopyPool? finishedCopies;
 
     DataTemplate(string name, ObjectDescription description) : base(name) => Description = description;
 
     internal ObjectDescription Description { get; }
 
-    protected override SceneObject Create() =>
-        PlanBuilder.Build([plan ?? throw new InvalidOperationException($"Template '{name}' is still loading")])[0];
+    /// <summary>Destroyed copies waiting to be used again (none when the template's copies are always built anew).</summary>
+    public int FinishedCopies => finishedCopies?.FinishedCount ?? 0;
+
+    /// <summary>Whether destroyed copies are used again.</summary>
+    public bool ReusesCopies => finishedCopies is not null;
+
+    protected override SceneObject Create()
+    {
+        if (finishedCopies?.TakeFinished() is { } reused) return reused;
+        var made = PlanBuilder.Build([plan ?? throw new InvalidOperationException($"Template '{name}' is still loading")])[0];
+        finishedCopies?.Track(made);
+        return made;
+    }
+
+    static bool AllReusable(ObjectPlan root)
+    {
+        foreach (var plan in root.SelfAndDescendants())
+            foreach (var component in plan.Components)
+                if (!ReusableAttribute.IsReusable(component.Type)) return false;
+        return true;
+    }
 
     /// <summary>Reads and resolves a template; every problem found is returned and nothing is made when there is any.</summary>
     internal static DataTemplate? Load(string name, YamlText file, out IReadOnlyList<ContentException> problemList)
@@ -29,6 +52,7 @@ public sealed class DataTemplate : ObjectTemplate
                 var roots = expander.ExpandRoots([description], scope);
                 expander.ResolveValues(roots);
                 template.plan = roots[0];
+                if (AllReusable(roots[0])) template.finishedCopies = new CopyPool();
             }
         }
         problemList = problems.InOrder(file.File);

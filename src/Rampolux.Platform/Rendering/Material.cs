@@ -31,5 +31,24 @@ public sealed class Material
         return Color.black;
     }
 
+    /// <summary>A material of its own with the same properties.</summary>
+    public Material Copy()
+    {
+        var copy = new Material(name);
+        copy.CopyFrom(this);
+        return copy;
+    }
+
+    /// <summary>Takes every property of another material (an effect copy that is used again).</summary>
+    internal void CopyFrom(Material other)
+    {
+        name = other.name;
+        color = other.color;
+        otherColors?.Clear();
+        if (other.otherColors is null) return;
+        otherColors ??= new Dictionary<string, Color>(StringComparer.Ordinal);
+        foreach (var (property, value) in other.otherColors) otherColors[property] = value;
+    }
+
     public bool HasProperty(string property) => property == ColorProperty || (otherColors?.ContainsKey(property) ?? false);
 }

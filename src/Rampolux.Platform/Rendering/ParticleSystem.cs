@@ -34,6 +34,7 @@ public readonly record struct ParticleBurst(float time, int count);
 /// The system draws itself: <see cref="renderer"/> is the system, holding material and sorting order.
 /// Randomness comes from the system's own generator so effects never shift the game's random sequence.
 /// </summary>
+[Reusable]
 public sealed class ParticleSystem : Renderer
 {
     public const string DefaultSpriteName = "particles/soft_dot";

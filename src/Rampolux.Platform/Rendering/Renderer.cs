@@ -27,6 +27,7 @@ public abstract class Renderer : Component
     public int sortingOrder { get; set; }
 
     /// <summary>This renderer's own material; its "_Color" tints everything it draws.</summary>
+    [field: KeptOnReuse]
     public Material material { get; set; } = new();
 
     /// <summary>Seen by at least one camera in the last visibility pass.</summary>
@@ -42,11 +43,26 @@ public abstract class Renderer : Component
         }
     }
 
-    internal readonly int creationOrder;
+    internal int creationOrder;
     internal Bounds2D worldBounds;
     internal float sortZ;
-    internal RendererIndex.Entry indexEntry;
+    [KeptOnReuse] internal RendererIndex.Entry indexEntry; // the index's own bookkeeping, kept in step with it
     internal int seenInPass;
+
+    internal override Component StateAsBuilt()
+    {
+        var asBuilt = (Renderer)base.StateAsBuilt();
+        asBuilt.material = material.Copy();
+        return asBuilt;
+    }
+
+    internal override void Reuse(Component asBuilt)
+    {
+        base.Reuse(asBuilt);
+        material.CopyFrom(((Renderer)asBuilt).material);
+        // Drawn among equals, and particles seeded, in the order a fresh copy would be.
+        creationOrder = ++created;
+    }
 
     /// <summary>Computes the world bounds (and caches what drawing needs); false when nothing is drawn.</summary>
     internal abstract bool TryComputeBounds(out Bounds2D result);

@@ -62,7 +62,7 @@ public sealed class Sprite
     /// <summary>Size in world units.</summary>
     public Vector2 size { get; }
 
-    /// <summary>The host's GPU texture for these pixels, made by the host on first draw.</summary>
+    /// <summary>The host's GPU texture for these pixels, made by the host when the sprite is loaded or first drawn.</summary>
     public object? HostTexture { get; set; }
 
     internal Matrix3x2 PixelToLocal { get; }

@@ -6,6 +6,7 @@ namespace Rampolux.Platform.Rendering;
 /// Draws a sprite at its transform, placed by the sprite's pivot and tinted by <see cref="color"/>.
 /// A negative x scale mirrors it (how characters face left); <see cref="flipX"/> mirrors it about the pivot as well.
 /// </summary>
+[Reusable]
 public sealed class SpriteRenderer : Renderer
 {
     Sprite? spriteValue;

@@ -48,7 +48,7 @@ public class BuildingTests : GameTest
     {
         NewBuilding(stages);
         Assert.Equal("intact", renderer.sprite!.name);
-        health.health = fraction * health.fullHealth;
+        health.TakeDamage((1f - fraction) * health.fullHealth);
         Frames(1);
         Assert.Equal(expected, renderer.sprite!.name);
     }
@@ -57,7 +57,7 @@ public class BuildingTests : GameTest
     public void A_dead_building_turns_to_rubble_for_good_without_showing_a_stage_for_zero()
     {
         NewBuilding(4);
-        health.health = 0.6f * health.fullHealth;
+        health.TakeDamage(0.4f * health.fullHealth);
         Frames(1);
         health.TakeDamage(1000f);
         Frames(1);
@@ -67,6 +67,25 @@ public class BuildingTests : GameTest
 
         health.Resurrect();
         Frames(3);
+        Assert.Equal((false, true), (complete.activeSelf, rubble.activeSelf));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(600)]   // long untouched, far from the monster
+    public void A_hit_shows_in_the_next_frame_however_long_the_building_stood_untouched(int quietFrames)
+    {
+        NewBuilding(4);
+        Frames(quietFrames);
+        health.TakeDamage(0.5f * health.fullHealth);
+        Frames(1);
+        Assert.Equal("broken", renderer.sprite!.name);
+
+        Frames(quietFrames);
+        health.TakeDamage(1000f);
+        // Until the frame stage it still stands, and still stops the laser.
+        Assert.True(complete.activeSelf);
+        Frames(1);
         Assert.Equal((false, true), (complete.activeSelf, rubble.activeSelf));
     }
 }

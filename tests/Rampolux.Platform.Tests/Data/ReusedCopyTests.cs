@@ -1,0 +1,249 @@
+using System.Numerics;
+using Rampolux.Platform.Animation;
+using Rampolux.Platform.Data;
+using Rampolux.Platform.Rendering;
+
+namespace Rampolux.Platform.Tests.Data;
+
+/// <summary>A reusable part of an effect that keeps state of every kind: configured, private, set in each stage.</summary>
+[Reusable]
+public sealed class Fuse : Component
+{
+    public static readonly List<string> Journal = [];
+    public float seconds = 1f;
+    public int burns;
+    public int pings;
+    bool lit;
+
+    public bool Lit => lit;
+
+    protected override void Awake() => Journal.Add($"{name}.Awake lit={lit} burns={burns}");
+    protected override void OnEnable() => Journal.Add($"{name}.OnEnable");
+    protected override void Start()
+    {
+        Journal.Add($"{name}.Start");
+        lit = true;
+    }
+    protected override void Update() => burns++;
+    protected override void OnDisable() => Journal.Add($"{name}.OnDisable");
+    protected override void OnDestroy() => Journal.Add($"{name}.OnDestroy");
+
+    public void Ping() => pings++;
+}
+
+public class ReusedCopyTests : DataTest
+{
+    const string Spark = """
+        name: Spark
+        tag: Effect
+        layer: Ground
+        components:
+          - type: Fuse
+            seconds: 0.5
+          - type: ParticleSystem
+            looping: false
+            duration: 0.1
+            rateOverTime: 0
+            bursts: [{time: 0, count: 4}]
+            startColor: "#ffd36b"
+          - {type: Animator, runtimeAnimatorController: blink}
+        children:
+          - name: Glow
+            active: false
+            transform:
+              position: [0, 0.5]
+            components:
+              - {type: SpriteRenderer, sortingOrder: 3}
+              - type: Fuse
+        """;
+
+    const string Blink = """
+        parameters: { lit: bool }
+        states:
+          Idle:
+            clip: { length: 1, events: [{ time: 0, call: Ping }] }
+            transitions: [{ to: Lit, when: lit }]
+          Lit:
+            clip: { length: 1 }
+        """;
+
+    public ReusedCopyTests()
+    {
+        ComponentTypes.Register(typeof(Fuse));
+        Fuse.Journal.Clear();
+        Write("templates/spark.yaml", Spark);
+        Assets.Register("blink", AnimatorControllers.Parse("blink", Blink));
+        Assets.Register(ParticleSystem.DefaultSpriteName, Animation.SpriteFrameTests.Pixel(ParticleSystem.DefaultSpriteName));
+    }
+
+    static DataTemplate SparkTemplate => (DataTemplate)Assets.Find<ObjectTemplate>("spark")!;
+
+    static readonly Vector3 At = new(3, 1, 0);
+
+    /// <summary>What a player or the game could tell apart between two copies.</summary>
+    static string Fingerprint(SceneObject root)
+    {
+        var lines = new List<string>();
+        void Add(SceneObject o)
+        {
+            var t = o.transform;
+            lines.Add($"{o.name} {o.tag} {o.layer} {o.activeSelf} {t.position} {t.localRotation} {t.localScale} scene={o.scene.name}");
+            foreach (var c in o.Components)
+                lines.Add(c switch
+                {
+                    Fuse f => $"  fuse {f.seconds} burns={f.burns} pings={f.pings} lit={f.Lit} enabled={f.enabled}",
+                    ParticleSystem p => $"  particles {p.particleCount} playing={p.isPlaying} {p.startColor} {p.material.color} order={p.sortingOrder}",
+                    SpriteRenderer s => $"  sprite {s.color} {s.material.color} order={s.sortingOrder} enabled={s.enabled}",
+                    Animator a => $"  animator idle={a.GetCurrentAnimatorStateInfo(0).IsName("Idle")} lit={a.GetBool("lit")}",
+                    _ => $"  {c.GetType().Name}",
+                });
+            foreach (var child in t.Children) Add(child.sceneObject);
+        }
+        Add(root);
+        return string.Join("\n", lines);
+    }
+
+    static void Spoil(SceneObject copy)
+    {
+        copy.name = "Spoilt";
+        copy.tag = "Untagged";
+        copy.transform.localScale = new Vector3(2, 2, 1);
+        copy.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1f);
+        var glow = copy.transform.Find("Glow")!.sceneObject;
+        glow.SetActive(true);
+        glow.transform.localPosition = new Vector3(4, 4, 0);
+        glow.GetComponent<SpriteRenderer>()!.color = Color.red;
+        var particles = copy.GetComponent<ParticleSystem>()!;
+        particles.material.color = Color.black;
+        particles.startColor = Color.white;
+        particles.Stop();
+        copy.GetComponent<Fuse>()!.seconds = 9f;
+        copy.GetComponent<Fuse>()!.enabled = false;
+        copy.GetComponent<Animator>()!.SetBool("lit", true);
+    }
+
+    [Fact]
+    public void A_destroyed_copy_is_used_again_and_lives_its_second_life_as_a_fresh_copy()
+    {
+        var template = SparkTemplate;
+        Assert.True(template.ReusesCopies);
+        var first = template.Instantiate(At, Quaternion.Identity);
+        Frames(2);
+        string fresh = Fingerprint(first);
+        var firstLife = Fuse.Journal.ToList();
+        Assert.Contains("particles 4 playing=True", fresh);
+
+        Spoil(first);
+        Frames(2);
+        SceneObject.Destroy(first);
+        Frames(1);
+        Assert.DoesNotContain(first, SceneManager.activeScene.Roots);
+        Assert.Equal(1, template.FinishedCopies);
+
+        Fuse.Journal.Clear();
+        var marker = new SceneObject("Marker");
+        var second = template.Instantiate(At, Quaternion.Identity);
+        Frames(2);
+
+        Assert.Same(first, second);
+        Assert.Equal(0, template.FinishedCopies);
+        Assert.Equal(fresh, Fingerprint(second));
+        Assert.Equal(firstLife, Fuse.Journal);
+        // New identities, in the order a new copy would take them.
+        Assert.Equal(marker.id + 1, second.id);
+        Assert.Equal(marker.id + 2, second.transform.GetChild(0).sceneObject.id);
+        Assert.False(second.IsDestroyed);
+        Assert.Equal(second, SceneManager.activeScene.Roots[^1]);
+    }
+
+    [Fact]
+    public void A_reused_copy_goes_through_the_destroy_stages_as_any_copy_does()
+    {
+        var copy = SparkTemplate.Instantiate();
+        Frames(1);
+        Fuse.Journal.Clear();
+        SceneObject.Destroy(copy, 0.1f);
+        Frames(3);
+        Assert.Empty(Fuse.Journal);
+        Frames(5);
+        // The glow never woke: it is only marked destroyed, as it would be if the copy went for good.
+        Assert.Equal(["Spark.OnDisable", "Spark.OnDestroy"], Fuse.Journal);
+        Assert.True(copy.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("a child destroyed on its own")]
+    [InlineData("put under another object")]
+    [InlineData("a component added")]
+    public void A_copy_whose_shape_changed_is_not_used_again(string change)
+    {
+        var copy = SparkTemplate.Instantiate();
+        Frames(1);
+        switch (change)
+        {
+            case "a child destroyed on its own": SceneObject.Destroy(copy.transform.GetChild(0).sceneObject); break;
+            case "put under another object": copy.transform.SetParent(new SceneObject("Holder").transform); break;
+            default: copy.AddComponent<Fuse>(); break;
+        }
+        Frames(1);
+        SceneObject.Destroy(copy);
+        Frames(1);
+
+        Assert.True(copy.IsDestroyed);
+        Assert.Equal(0, SparkTemplate.FinishedCopies);
+        Assert.NotSame(copy, SparkTemplate.Instantiate());
+    }
+
+    [Fact]
+    public void A_template_with_a_component_that_cannot_be_reset_builds_every_copy_anew()
+    {
+        Write("templates/marked.yaml", """
+            name: Marked
+            components:
+              - type: Fuse
+              - type: Counter
+            """);
+        var template = (DataTemplate)Assets.Find<ObjectTemplate>("marked")!;
+        var first = template.Instantiate();
+        SceneObject.Destroy(first);
+        Frames(1);
+
+        Assert.False(template.ReusesCopies);
+        Assert.NotSame(first, template.Instantiate());
+    }
+
+    [Fact]
+    public void Copying_an_effect_again_and_again_allocates_nothing_once_its_first_copies_are_finished()
+    {
+        Write("templates/puff.yaml", """
+            name: Puff
+            components:
+              - {type: ParticleSystem, looping: false, duration: 0.1, rateOverTime: 0, bursts: [{time: 0, count: 6}], simulationSpace: World}
+              - {type: Animator, runtimeAnimatorController: glow}
+            children:
+              - name: Flash
+                components:
+                  - {type: SpriteRenderer, sortingOrder: 3}
+            """);
+        Assets.Register("glow", AnimatorControllers.Parse("glow", "states: { On: { clip: { length: 0.2 } } }"));
+        var template = (DataTemplate)Assets.Find<ObjectTemplate>("puff")!;
+        void Play(int frames)
+        {
+            for (int frame = 0; frame < frames; frame++)
+            {
+                if (frame % 4 == 0) SceneObject.Destroy(template.Instantiate(At, Quaternion.Identity), 0.25f);
+                Engine.Step(Frame);
+            }
+        }
+
+        Play(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(600);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(template.ReusesCopies);
+        Assert.InRange(SceneManager.activeScene.Roots.Count, 1, 5);
+        Assert.Equal(0, Log.Warnings + Log.Errors + Log.Exceptions);
+    }
+}
