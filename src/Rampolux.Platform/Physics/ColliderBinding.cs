@@ -132,7 +132,6 @@ internal sealed class ColliderBinding
         hasTracked = false;
         world.Register(this);
         Rigidbody?.Attach(this);
-        Rigidbody?.Activate();
         world.Shapes.Refresh(this);
         WakeNeighbours();
         QueueSync();
