@@ -37,6 +37,9 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     // Whether this tick drew a frame of play, and what the device had been sent before it began.
     bool drewFrame;
     GraphicsMetrics sentBefore;
+    // A drawn frame waiting to be shown, and what it sent to the device.
+    bool framePending;
+    GraphicsMetrics pendingSent;
     readonly long started = Stopwatch.GetTimestamp();
 
     /// <param name="loading">The session, loading while the window and its graphics device are made.</param>
@@ -115,6 +118,7 @@ public sealed class RampoluxGame : Game, IScriptedWindow
 
     protected override void Update(GameTime gameTime)
     {
+        ShowPendingFrame();
         // The frame a screenshot or the end waits for is drawn before the next one is simulated.
         if (session.FrameOpen && MustBeDrawn(session.FramesDone + 1)) return;
         MatchBackBufferToWindow();
@@ -147,12 +151,27 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         if (session.Done) Exit();
     }
 
+    /// <summary>
+    /// A drawn frame goes to the driver at once but is shown at the start of the next tick, after the
+    /// loop's wait for it: a software renderer rasterises during the wait instead of in the present,
+    /// and frames are shown at the loop's steady pace. The last frame is shown at once.
+    /// </summary>
     protected override void EndDraw()
     {
-        var sent = GraphicsDevice.Metrics - sentBefore;
+        if (!drewFrame) return;
+        pendingSent = GraphicsDevice.Metrics - sentBefore;
+        framePending = true;
+        GlFlush.Now();
+        if (session.Done) ShowPendingFrame();
+    }
+
+    void ShowPendingFrame()
+    {
+        if (!framePending) return;
+        framePending = false;
         long presentStarted = Stopwatch.GetTimestamp();
-        base.EndDraw();
-        if (drewFrame) meter.Presented(sent, world!.Coverage, presentStarted, Stopwatch.GetTimestamp());
+        GraphicsDevice.Present();
+        meter.Presented(pendingSent, world!.Coverage, presentStarted, Stopwatch.GetTimestamp());
     }
 
     /// <summary>
