@@ -118,6 +118,27 @@ public sealed class AssetCacheTests : EngineTest
         Assert.Equal(Convert.ToHexStringLower(KeyOf("secret text").Bytes) + ".bin", Path.GetFileName(Assert.Single(Entries())));
     }
 
+    [Theory]
+    [InlineData("/tmp/named", "/xdg", "/home/player", "/tmp/named")]
+    [InlineData("", "/xdg", "/home/player", "/xdg/rampolux")]
+    [InlineData(null, "relative/xdg", "/home/player", "/home/player/.cache/rampolux")]
+    [InlineData(null, null, "/home/player", "/home/player/.cache/rampolux")]
+    public void The_folder_is_the_one_named_else_the_users_cache_folder(string? named, string? xdg, string home, string expected)
+    {
+        var saved = new[] { AssetCache.FolderVariable, "XDG_CACHE_HOME", "HOME" }.ToDictionary(v => v, Environment.GetEnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(AssetCache.FolderVariable, named);
+            Environment.SetEnvironmentVariable("XDG_CACHE_HOME", xdg);
+            Environment.SetEnvironmentVariable("HOME", home);
+            Assert.Equal(expected, AssetCache.DefaultFolder());
+        }
+        finally
+        {
+            foreach (var (variable, value) in saved) Environment.SetEnvironmentVariable(variable, value);
+        }
+    }
+
     [Fact]
     public void A_folder_that_cannot_be_made_runs_without_the_cache()
     {
