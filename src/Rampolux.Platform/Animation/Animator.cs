@@ -288,12 +288,7 @@ public sealed class Animator : Component
         return state.loop ? (float)(stateTime % length) : (float)Math.Min(stateTime, length);
     }
 
-    ClipBinding? BindingOf(int state)
-    {
-        var clip = bound!.states[state].clip;
-        if (clip is null) return null;
-        return clipBindings[state] ??= new ClipBinding(clip, this);
-    }
+    ClipBinding? BindingOf(int state) => clipBindings[state];
 
     /// <summary>Takes up a newly set controller: its parameters and a copy of every behaviour of its states.</summary>
     bool EnsureBound()
@@ -320,7 +315,10 @@ public sealed class Animator : Component
             behaviours[s] = new AnimationStateBehaviour[plans.Length];
             for (int b = 0; b < plans.Length; b++) behaviours[s][b] = plans[b].Create(this);
         }
+        // Every state's clip is bound now, not on first entry, so that a state first entered in play allocates nothing.
         clipBindings = new ClipBinding?[bound.states.Length];
+        for (int s = 0; s < clipBindings.Length; s++)
+            if (bound.states[s].clip is { } clip) clipBindings[s] = new ClipBinding(clip, this);
         StartAfresh();
         return true;
     }
