@@ -33,9 +33,10 @@ public sealed class GameSession : IDisposable
     int loadsBefore;
     bool frameOpen;
 
-    GameSession(HostOptions options, InputScript? input, InputRecorder? recorder)
+    GameSession(HostOptions options, InputScript? input, InputRecorder? recorder, StartupFigures startup)
     {
         this.options = options;
+        Startup = startup;
         this.input = input;
         this.recorder = recorder;
         if (options.Autopilot)
@@ -53,6 +54,9 @@ public sealed class GameSession : IDisposable
     }
 
     public FrameMeter Meter { get; }
+
+    /// <summary>How long the run took to get to its first frame.</summary>
+    public StartupFigures Startup { get; }
 
     /// <summary>The window that a script's window changes go to, and that records its own.</summary>
     public IScriptedWindow? Window { get; set; }
@@ -84,12 +88,16 @@ public sealed class GameSession : IDisposable
     public static GameSession Start(HostOptions options)
     {
         GameEngine.Start();
+        var startup = new StartupFigures();
         GameContent.Load(Desktop.Window.Letterbox.Fit(options.Width, options.Height).Height);
-        return Begin(options);
+        startup.ContentChecked();
+        return Begin(options, startup);
     }
 
     /// <summary>Opens the start scene of the scene list the scene manager has now (tests give their own).</summary>
-    public static GameSession Begin(HostOptions options)
+    public static GameSession Begin(HostOptions options) => Begin(options, new StartupFigures());
+
+    static GameSession Begin(HostOptions options, StartupFigures startup)
     {
         if (options.Seed is { } seed) Rng.Seed(seed);
         // The game plays on the reference view whatever the window's size; the window only draws it bigger or smaller.
@@ -102,8 +110,9 @@ public sealed class GameSession : IDisposable
         var problems = SceneManager.Prepare(buildIndex);
         if (problems.Count > 0) throw new ContentRefusedException(problems);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
-        var session = new GameSession(options, input, StartRecording(options, buildIndex));
+        var session = new GameSession(options, input, StartRecording(options, buildIndex), startup);
         SceneManager.LoadNow(buildIndex);
+        session.Startup.SceneLoaded();
         return session;
     }
 
@@ -133,6 +142,7 @@ public sealed class GameSession : IDisposable
         loadsBefore = SceneManager.LoadCount;
         frameOpen = false;
         frameIndex++;
+        Startup.FrameDone();
         watch?.AfterFrame();
     }
 

@@ -10,7 +10,7 @@ public static class StatsReport
 {
     /// <summary>Keys of the host's own figures; contributors pick others.</summary>
     public static readonly IReadOnlyList<string> HostKeys =
-        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "allocatingFrames", "allocatedBytes", "sceneLoadFrames", "sceneLoadAllocatedBytes", "frameMicroseconds", "window"];
+        ["frames", "simulatedSeconds", "scene", "objects", "sceneDigest", "log", "allocatedBytesPerFrame", "allocatingFrames", "allocatedBytes", "sceneLoadFrames", "sceneLoadAllocatedBytes", "frameMicroseconds", "startup", "window"];
 
     static readonly JsonSerializerOptions contributorJson = new()
     {
@@ -53,6 +53,8 @@ public static class StatsReport
         json.WriteNumber("p99", Math.Round(meter.P99Microseconds, 1));
         json.WriteEndObject();
 
+        WriteStartup(json, session.Startup);
+
         if (window is { } w)
         {
             json.WriteStartObject("window");
@@ -89,6 +91,15 @@ public static class StatsReport
             json.WritePropertyName(key);
             value.WriteTo(json); // keeps the file's indentation, unlike a raw value
         }
+        json.WriteEndObject();
+    }
+
+    static void WriteStartup(Utf8JsonWriter json, StartupFigures startup)
+    {
+        json.WriteStartObject("startup");
+        if (startup.ContentMilliseconds is { } content) json.WriteNumber("contentMilliseconds", content);
+        if (startup.SceneMilliseconds is { } scene) json.WriteNumber("sceneMilliseconds", scene);
+        if (startup.FirstFrameMilliseconds is { } frame) json.WriteNumber("firstFrameMilliseconds", frame);
         json.WriteEndObject();
     }
 

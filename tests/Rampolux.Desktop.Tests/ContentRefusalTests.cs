@@ -83,18 +83,33 @@ public sealed class ContentRefusalTests
     }
 
     [Fact]
-    public void AWindowRunIsRefusedTheSameWayBeforeItsWindowOpens()
+    public void AWindowRunIsRefusedTheSameWayBeforeItsWindowOpens() =>
+        // No display: the refusal must come before the window would need one.
+        AssertWindowRunRefused(display: null);
+
+    /// <summary>
+    /// A window run of a broken copy: refused with exit code 2 and the cause first, before the
+    /// window draws anything (the screenshot asked for is never written).
+    /// </summary>
+    internal static void AssertWindowRunRefused(string? display)
     {
         var content = Directory.CreateTempSubdirectory("rampolux-broken-").FullName;
         try
         {
             CopyFolder(Path.Combine(HostProcess.RepositoryRoot, "content"), content);
             int line = Break(content, Faults[0]);
-            // No display: the refusal must come before the window would need one.
-            var result = HostProcess.Run(["--frames", "5", "--scene", "level1"], Timeout,
-                new Dictionary<string, string?> { ["RAMPOLUX_CONTENT"] = content, ["DISPLAY"] = null });
+            string shot = Path.Combine(content, "shot.png");
+            var result = HostProcess.Run(["--frames", "5", "--scene", "level1", "--screenshot", shot, "--screenshot-frame", "3"], Timeout,
+                new Dictionary<string, string?>
+                {
+                    ["RAMPOLUX_CONTENT"] = content,
+                    ["DISPLAY"] = display,
+                    ["SDL_AUDIODRIVER"] = "dummy",
+                    ["ALSOFT_DRIVERS"] = "null",
+                });
             Assert.Equal(2, result.ExitCode);
             Assert.Equal($"{Level}:{line}: Unknown component type 'LevelManagr' (not a registered component)", result.ErrorLines[0]);
+            Assert.False(File.Exists(shot));
         }
         finally { Directory.Delete(content, recursive: true); }
     }

@@ -93,6 +93,12 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(allocating == 0, allocatedBytes == 0);
         Assert.True(root.GetProperty("frameMicroseconds").GetProperty("median").GetDouble() > 0);
         Assert.True(root.GetProperty("frameMicroseconds").GetProperty("p99").GetDouble() > 0);
+        // Start-up in the order it happens: content checked, start scene loaded, first frame done.
+        var startup = root.GetProperty("startup");
+        double content = startup.GetProperty("contentMilliseconds").GetDouble();
+        double scene = startup.GetProperty("sceneMilliseconds").GetDouble();
+        double firstFrame = startup.GetProperty("firstFrameMilliseconds").GetDouble();
+        Assert.True(content > 0 && content <= scene && scene <= firstFrame, $"startup {content}, {scene}, {firstFrame}");
         Assert.False(root.TryGetProperty("window", out _));
     }
 

@@ -21,7 +21,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     readonly GraphicsDeviceManager graphics;
     readonly int? screenshotFrame;
     readonly DeviceInput devices = new();
-    readonly GameSession session;
+    readonly Task<GameSession> loading;
+    GameSession session = null!;
     readonly WindowMeter meter;
     Canvas2D? canvas;
     WorldRenderer? world;
@@ -36,13 +37,16 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     // Whether this tick drew a frame of play, and what the device had been sent before it began.
     bool drewFrame;
     GraphicsMetrics sentBefore;
+    // A drawn frame waiting to be shown, and what it sent to the device.
+    bool framePending;
+    GraphicsMetrics pendingSent;
     readonly long started = Stopwatch.GetTimestamp();
 
-    public RampoluxGame(HostOptions options, GameSession session)
+    /// <param name="loading">The session, loading while the window and its graphics device are made.</param>
+    public RampoluxGame(HostOptions options, Task<GameSession> loading)
     {
         this.options = options;
-        this.session = session;
-        session.Window = this;
+        this.loading = loading;
         screenshotFrame = options.ScreenshotAfterFrame;
         meter = new WindowMeter(options.Frames ?? 0);
         windowedSize = new Point(options.Width, options.Height);
@@ -77,6 +81,9 @@ public sealed class RampoluxGame : Game, IScriptedWindow
 
     protected override void Initialize()
     {
+        // The window shows only after this: content problems end the run before it does.
+        session = loading.GetAwaiter().GetResult();
+        session.Window = this;
         base.Initialize();
         // Ask for the size again: the first frames may otherwise still have the default back buffer.
         graphics.ApplyChanges();
@@ -111,6 +118,7 @@ public sealed class RampoluxGame : Game, IScriptedWindow
 
     protected override void Update(GameTime gameTime)
     {
+        ShowPendingFrame();
         // The frame a screenshot or the end waits for is drawn before the next one is simulated.
         if (session.FrameOpen && MustBeDrawn(session.FramesDone + 1)) return;
         MatchBackBufferToWindow();
@@ -143,12 +151,27 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         if (session.Done) Exit();
     }
 
+    /// <summary>
+    /// A drawn frame goes to the driver at once but is shown at the start of the next tick, after the
+    /// loop's wait for it: a software renderer rasterises during the wait instead of in the present,
+    /// and frames are shown at the loop's steady pace. The last frame is shown at once.
+    /// </summary>
     protected override void EndDraw()
     {
-        var sent = GraphicsDevice.Metrics - sentBefore;
+        if (!drewFrame) return;
+        pendingSent = GraphicsDevice.Metrics - sentBefore;
+        framePending = true;
+        GlFlush.Now();
+        if (session.Done) ShowPendingFrame();
+    }
+
+    void ShowPendingFrame()
+    {
+        if (!framePending) return;
+        framePending = false;
         long presentStarted = Stopwatch.GetTimestamp();
-        base.EndDraw();
-        if (drewFrame) meter.Presented(sent, world!.Coverage, presentStarted, Stopwatch.GetTimestamp());
+        GraphicsDevice.Present();
+        meter.Presented(pendingSent, world!.Coverage, presentStarted, Stopwatch.GetTimestamp());
     }
 
     /// <summary>

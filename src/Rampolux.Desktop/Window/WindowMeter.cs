@@ -6,7 +6,8 @@ namespace Rampolux.Desktop.Window;
 /// <summary>
 /// What the window's frames cost to show: the time each present takes (a software GL does most of
 /// its drawing there), the draw calls and quads sent, how much of the game area the world's quads
-/// cover, and the wall-clock period from one present to the next. The figures leave out the first
+/// cover, and the wall-clock period from one present to the next (from call to call, as frame
+/// pacing is usually measured). The figures leave out the first
 /// <see cref="FrameMeter.WarmUpFrames"/> frames, as the allocation figures do. Diagnostics only:
 /// nothing in play reads them.
 /// </summary>
@@ -17,7 +18,7 @@ public sealed class WindowMeter(int expectedFrames = 0)
     readonly List<double> drawCalls = new(expectedFrames);
     readonly List<double> quads = new(expectedFrames);
     readonly List<double> coverage = new(expectedFrames);
-    long lastPresented;
+    long lastPresent;
 
     public int Frames => presentMicroseconds.Count;
 
@@ -26,8 +27,8 @@ public sealed class WindowMeter(int expectedFrames = 0)
     {
         presentMicroseconds.Add((presentEnded - presentStarted) * 1e6 / Stopwatch.Frequency);
         // The first present has no period: nothing was shown before it.
-        periodMilliseconds.Add(lastPresented == 0 ? double.NaN : (presentEnded - lastPresented) * 1e3 / Stopwatch.Frequency);
-        lastPresented = presentEnded;
+        periodMilliseconds.Add(lastPresent == 0 ? double.NaN : (presentStarted - lastPresent) * 1e3 / Stopwatch.Frequency);
+        lastPresent = presentStarted;
         drawCalls.Add(sent.DrawCount);
         quads.Add(sent.SpriteCount);
         coverage.Add(worldCoverage);

@@ -9,12 +9,16 @@ public static class Layers
 
     static Layers() => Reset();
 
+    /// <summary>Counts the changes of which layers collide, so that the physics knows when to read them again.</summary>
+    internal static int Changes { get; private set; }
+
     /// <summary>Layer 0 is "Default"; the others are named by the game (see <see cref="Define"/>).</summary>
     public static void Reset()
     {
         Array.Clear(names);
         names[0] = "Default";
         Array.Fill(collidesWith, uint.MaxValue >> 1);
+        Changes++;
     }
 
     public static void Define(int layer, string name)
@@ -32,6 +36,7 @@ public static class Layers
     {
         if (collide) { collidesWith[a] |= 1u << b; collidesWith[b] |= 1u << a; }
         else { collidesWith[a] &= ~(1u << b); collidesWith[b] &= ~(1u << a); }
+        Changes++;
     }
 
     public static bool Collide(int a, int b) => (collidesWith[a] & (1u << b)) != 0;

@@ -11,6 +11,7 @@ public sealed class SceneObject
     internal static void ResetIdentities() => nextId = 1;
     readonly List<Component> components = [];
     bool activeSelfValue = true;
+    int layerValue;
 
     public SceneObject(string name = "Object", Transform? parent = null)
     {
@@ -24,7 +25,18 @@ public sealed class SceneObject
 
     public string name { get; set; }
     public string tag { get; set; } = "Untagged";
-    public int layer { get; set; }
+    public int layer
+    {
+        get => layerValue;
+        set
+        {
+            if (layerValue == value) return;
+            layerValue = value;
+            // The physics reads a collider's layer only when told it changed.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider collider) collider.FilterChanged();
+        }
+    }
     public int id { get; private set; }
     public Transform transform { get; }
     public Scene scene { get; private set; }

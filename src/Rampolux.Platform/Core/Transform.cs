@@ -45,6 +45,14 @@ public sealed class Transform
     /// </summary>
     internal int WorldChanges { get; private set; }
 
+    /// <summary>Colliders and bodies on this object: while there are any, its moves are listed for the physics.</summary>
+    internal int PhysicsFollowers { get; set; }
+
+    /// <summary>Transforms of physics objects moved since the physics last took the list (each once).</summary>
+    internal static List<Transform> MovedForPhysics { get; } = [];
+
+    internal bool ListedForPhysics { get; set; }
+
     public Vector3 localPosition
     {
         get => localPositionValue;
@@ -183,6 +191,11 @@ public sealed class Transform
         worldDirty = true;
         WorldChanges++;
         WorldChanged?.Invoke();
+        if (PhysicsFollowers > 0 && !ListedForPhysics)
+        {
+            ListedForPhysics = true;
+            MovedForPhysics.Add(this);
+        }
         foreach (var child in children) child.MarkDirty();
     }
 

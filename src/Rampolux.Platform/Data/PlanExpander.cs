@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Rampolux.Platform.Data;
@@ -46,9 +47,13 @@ sealed class PlanExpander(Problems problems, string? templateBeingLoaded = null)
         return source.Member.Refusal(value) is { } refusal ? throw setting.Scope.File.Error(source.Value, refusal) : value;
     }
 
+    // Read once per type: a level asks for the same few types hundreds of times.
+    static readonly ConcurrentDictionary<Type, RequireComponentAttribute[]> requirements = new();
+
     void CheckRequired(ObjectPlan plan, ComponentPlan component)
     {
-        foreach (var need in component.Type.GetCustomAttributes<RequireComponentAttribute>(inherit: true))
+        var needs = requirements.GetOrAdd(component.Type, static type => [.. type.GetCustomAttributes<RequireComponentAttribute>(inherit: true)]);
+        foreach (var need in needs)
         {
             if (plan.Components.Exists(c => need.Required.IsAssignableFrom(c.Type))) continue;
             problems.Add(component.File.Error(component.Node,

@@ -46,6 +46,8 @@ public sealed class BoxCollider2D : Collider
     /// <summary>The world-space box around the collider.</summary>
     public Bounds2D bounds => Binding is { IsAttached: true } binding ? binding.WorldBounds() : ColliderBinding.BoundsFromTransform(this);
 
+    internal override void FilterChanged() => Binding?.QueueSync();
+
     protected override void OnEnable() => (Binding ??= new ColliderBinding(this)).Attach();
 
     protected override void OnDisable() => Binding?.Detach();

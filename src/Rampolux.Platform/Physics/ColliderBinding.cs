@@ -39,13 +39,19 @@ internal sealed class ColliderBinding
     Tracked tracked;
     bool hasTracked;
 
-    public ColliderBinding(BoxCollider2D collider) => this.collider = collider;
+    public ColliderBinding(BoxCollider2D collider)
+    {
+        this.collider = collider;
+        collider.transform.PhysicsFollowers++;
+    }
 
     public int Id { get; } = ++nextId;
     /// <summary>Place in the world's registration order, which is the order triggers look for overlaps in.</summary>
     public int Order { get; set; }
     // The trigger tracking's marks for the step that set them.
     public int changedStep, lookStep, gatheredFrom, gatheredTo;
+    /// <summary>Waits for the next step's sync.</summary>
+    public bool QueuedForSync { get; set; }
     public BoxCollider2D Collider => collider;
     public Rigidbody2D? Rigidbody { get; private set; }
     public bool IsAttached => fixture?.Body is not null;
@@ -76,6 +82,15 @@ internal sealed class ColliderBinding
         ComputeCorners(body);
         Reshape(body);
         WakeNeighbours();
+        QueueSync();
+    }
+
+    /// <summary>Something the next step must follow changed: a move of the transform, the layer or the trigger flag.</summary>
+    public void QueueSync()
+    {
+        if (QueuedForSync || !IsAttached) return;
+        QueuedForSync = true;
+        PhysicsWorld.Instance.QueueSync(this);
     }
 
     public void ApplyMaterial()
@@ -115,6 +130,7 @@ internal sealed class ColliderBinding
         world.Register(this);
         Rigidbody?.Attach(this);
         WakeNeighbours();
+        QueueSync();
     }
 
     public void Detach()
@@ -137,6 +153,7 @@ internal sealed class ColliderBinding
 
     public void Dispose()
     {
+        collider.transform.PhysicsFollowers--;
         Detach();
         if (ownStaticBody?.World is { } world) world.Remove(ownStaticBody);
         ownStaticBody = null;
@@ -148,7 +165,12 @@ internal sealed class ColliderBinding
         var body = Body;
         if (FollowsPlacement())
         {
-            if (body == ownStaticBody) MoveOwnStaticBody();
+            if (body == ownStaticBody)
+            {
+                // What rested on the shape where it was must wake and fall, as well as what it reaches now.
+                if (!fixture!.IsSensor) WakeNeighbours();
+                MoveOwnStaticBody();
+            }
             bool reshaped = ComputeCorners(body);
             if (reshaped) Reshape(body);
             // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
@@ -346,7 +368,7 @@ internal sealed class ColliderBinding
         if (!body.Enabled) return;
         if (body.BodyType != BodyType.Static)
         {
-            body.Awake = true;
+            Rigidbody?.WakeUp();
             return;
         }
         ComputeAabb(out var aabb);

@@ -19,6 +19,13 @@ internal sealed class PhysicsWorld : IEngineSystem
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
     readonly List<ColliderBinding> changed = [];
+    // Only these take part in a step's own work: bodies that are awake or that the game touched, colliders that changed.
+    readonly List<Rigidbody2D> active = [];
+    List<ColliderBinding> toSync = [];
+    List<ColliderBinding> syncing = [];
+    static readonly Comparison<Rigidbody2D> bodyOrder = (x, y) => x.Order.CompareTo(y.Order);
+    static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
+    int layerChanges = -1;
     readonly QueryReportFixtureDelegate wakeBody;
     World? world;
     int registrations;
@@ -80,6 +87,11 @@ internal sealed class PhysicsWorld : IEngineSystem
         bodies.Clear();
         colliders.Clear();
         changed.Clear();
+        active.Clear();
+        toSync.Clear();
+        syncing.Clear();
+        foreach (var transform in Transform.MovedForPhysics) transform.ListedForPhysics = false;
+        Transform.MovedForPhysics.Clear();
         Triggers.Reset();
         Queries.Reset();
         gravity = DefaultGravity;
@@ -90,32 +102,119 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         var stepped = World;
         bool anyFast = false;
-        for (int i = 0; i < bodies.Count; i++) anyFast |= bodies[i].BeforeStep(deltaTime);
+        TakeMoves();
+        // In the order the bodies joined, as Aether's contacts are made in the order bodies move.
+        active.Sort(bodyOrder);
+        for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
         // Aether's swept (time-of-impact) pass allocates for every pair it looks at, so it runs only in
         // steps where some body is fast enough to pass through something; this world is Aether's only user.
         Settings.ContinuousPhysics = anyFast;
 
-        for (int i = 0; i < colliders.Count; i++) colliders[i].Sync();
+        if (layerChanges != Layers.Changes)
+        {
+            layerChanges = Layers.Changes;
+            for (int i = 0; i < colliders.Count; i++) colliders[i].QueueSync();
+        }
+        // What the step itself moves queues again for the next one.
+        (syncing, toSync) = (toSync, syncing);
+        syncing.Sort(colliderOrder);
+        for (int i = 0; i < syncing.Count; i++)
+        {
+            var binding = syncing[i];
+            binding.QueuedForSync = false;
+            if (binding.IsAttached) binding.Sync();
+        }
 
         stepped.Step(deltaTime);
 
-        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterStep();
-        changed.Clear();
-        for (int i = 0; i < colliders.Count; i++)
+        FindWokenBodies();
+        for (int i = 0; i < active.Count; i++) active[i].AfterStep();
+
+        for (int i = 0; i < syncing.Count; i++) NoteChange(syncing[i]);
+        syncing.Clear();
+        for (int i = 0; i < active.Count; i++)
         {
-            var binding = colliders[i];
-            if (binding.IsLive && binding.TakeChange()) changed.Add(binding);
+            var attached = active[i].Colliders;
+            for (int j = 0; j < attached.Count; j++) NoteChange(attached[j]);
         }
         Triggers.TrackOverlaps(changed);
         changed.Clear();
+        DropRestingBodies();
         Triggers.Deliver();
+    }
+
+    /// <summary>Bodies whose transforms moved join the step's work, colliders whose transforms moved are synced.</summary>
+    void TakeMoves()
+    {
+        var moved = Transform.MovedForPhysics;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var transform = moved[i];
+            transform.ListedForPhysics = false;
+            var components = transform.sceneObject.Components;
+            for (int j = 0; j < components.Count; j++)
+            {
+                if (components[j] is Rigidbody2D body) body.Activate();
+                else if (components[j] is BoxCollider2D { Binding: { } binding }) binding.QueueSync();
+            }
+        }
+        moved.Clear();
+    }
+
+    void NoteChange(ColliderBinding binding)
+    {
+        if (binding.IsLive && binding.TakeChange()) changed.Add(binding);
+    }
+
+    /// <summary>Bodies that Aether woke in the step through a contact with an awake one join the step's work.</summary>
+    void FindWokenBodies()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var body = active[i].Body;
+            if (body is null) continue;
+            for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+                if (edge.Other is { Awake: true, Tag: Rigidbody2D other }) Activate(other);
+        }
+    }
+
+    /// <summary>Bodies asleep, switched off or static leave the step's work until something touches them again.</summary>
+    void DropRestingBodies()
+    {
+        int kept = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var body = active[i];
+            if (body.KeepsActive) active[kept++] = body;
+            else body.IsActive = false;
+        }
+        active.RemoveRange(kept, active.Count - kept);
     }
 
     public IReadOnlyList<Rigidbody2D> Bodies => bodies;
 
-    public void Register(Rigidbody2D body) => bodies.Add(body);
+    public void Register(Rigidbody2D body)
+    {
+        body.Order = ++registrations;
+        bodies.Add(body);
+    }
 
-    public void Unregister(Rigidbody2D body) => bodies.Remove(body);
+    public void Unregister(Rigidbody2D body)
+    {
+        bodies.Remove(body);
+        if (body.IsActive) active.Remove(body);
+        body.IsActive = false;
+    }
+
+    /// <summary>The body takes part in the next step's work: it is awake, or the game moved or pushed it.</summary>
+    public void Activate(Rigidbody2D body)
+    {
+        if (body.IsActive) return;
+        body.IsActive = true;
+        active.Add(body);
+    }
+
+    public void QueueSync(ColliderBinding binding) => toSync.Add(binding);
 
     public void Register(ColliderBinding binding)
     {
@@ -138,7 +237,9 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     static bool WakeBody(Fixture fixture)
     {
-        if (fixture.Body.BodyType != BodyType.Static) fixture.Body.Awake = true;
+        if (fixture.Body.BodyType == BodyType.Static) return true;
+        if (fixture.Body.Tag is Rigidbody2D body) body.WakeUp();
+        else fixture.Body.Awake = true;
         return true;
     }
 }

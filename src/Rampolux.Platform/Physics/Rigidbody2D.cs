@@ -44,6 +44,13 @@ public sealed class Rigidbody2D : Component
     AetherVector2 velocityBeforeMove;
 
     internal Body? Body { get; private set; }
+    /// <summary>Place in the world's registration order, the order in which bodies are moved before a step.</summary>
+    internal int Order { get; set; }
+    /// <summary>In the world's list of bodies that take part in the next step's work.</summary>
+    internal bool IsActive { get; set; }
+    internal List<ColliderBinding> Colliders => attached;
+    /// <summary>Stays in the step's work while Aether keeps simulating it.</summary>
+    internal bool KeepsActive => Body is { Enabled: true, Awake: true } && type != RigidbodyType2D.Static;
 
     public RigidbodyType2D bodyType
     {
@@ -56,6 +63,7 @@ public sealed class Rigidbody2D : Component
             Body.BodyType = ToAether(value);
             ApplyMass();
             Body.Awake = value != RigidbodyType2D.Static;
+            Activate();
         }
     }
 
@@ -68,6 +76,7 @@ public sealed class Rigidbody2D : Component
             if (type == RigidbodyType2D.Static) return;
             Body.LinearVelocity = value.ToAether();
             if (value != Vector2.Zero) Body.Awake = true;
+            Activate();
         }
     }
 
@@ -81,6 +90,7 @@ public sealed class Rigidbody2D : Component
             if (type == RigidbodyType2D.Static) return;
             Body.AngularVelocity = value * Rotation.Deg2Rad;
             if (value != 0f) Body.Awake = true;
+            Activate();
         }
     }
 
@@ -113,7 +123,9 @@ public sealed class Rigidbody2D : Component
         set
         {
             gravityScaleValue = value;
-            if (Body is not null) Body.IgnoreGravity = value != 1f;
+            if (Body is null) return;
+            Body.IgnoreGravity = value != 1f;
+            Activate();
         }
     }
 
@@ -137,6 +149,7 @@ public sealed class Rigidbody2D : Component
             if (Body is null) return;
             Body.FixedRotation = value;
             if (value) Body.AngularVelocity = 0f;
+            Activate();
         }
     }
 
@@ -144,20 +157,28 @@ public sealed class Rigidbody2D : Component
     public float drag
     {
         get => dragValue;
-        set { dragValue = value; if (Body is not null) Body.LinearDamping = value; }
+        set { dragValue = value; if (Body is not null) { Body.LinearDamping = value; Activate(); } }
     }
 
     public float angularDrag
     {
         get => angularDragValue;
-        set { angularDragValue = value; if (Body is not null) Body.AngularDamping = value; }
+        set { angularDragValue = value; if (Body is not null) { Body.AngularDamping = value; Activate(); } }
     }
 
     public bool IsAwake() => Body is { Awake: true, Enabled: true };
 
     public void WakeUp()
     {
-        if (Body is not null && type != RigidbodyType2D.Static) Body.Awake = true;
+        if (Body is null || type == RigidbodyType2D.Static) return;
+        Body.Awake = true;
+        Activate();
+    }
+
+    // Whatever touches the Aether body may wake it; the world then follows the body until it sleeps again.
+    internal void Activate()
+    {
+        if (Body is not null) PhysicsWorld.Instance.Activate(this);
     }
 
     /// <summary>A force for the next physics step, or an impulse that changes the velocity at once.</summary>
@@ -167,6 +188,7 @@ public sealed class Rigidbody2D : Component
         var aether = force.ToAether();
         if (mode == ForceMode2D.Impulse) Body.ApplyLinearImpulse(ref aether);
         else Body.ApplyForce(ref aether);
+        Activate();
     }
 
     /// <summary>A torque (positive turns counter-clockwise) for the next step, or an angular impulse.</summary>
@@ -175,6 +197,7 @@ public sealed class Rigidbody2D : Component
         if (Body is null || type != RigidbodyType2D.Dynamic || freezeRotationValue || torque == 0f) return;
         if (mode == ForceMode2D.Impulse) Body.ApplyAngularImpulse(torque);
         else Body.ApplyTorque(torque);
+        Activate();
     }
 
     /// <summary>Moves the body to a position during the next step, sweeping through what lies between.</summary>
@@ -182,6 +205,7 @@ public sealed class Rigidbody2D : Component
     {
         hasMoveTarget = true;
         moveTarget = target;
+        Activate();
     }
 
     /// <summary>Turns the body to an angle in degrees at the next step; the transform follows after it.</summary>
@@ -189,6 +213,7 @@ public sealed class Rigidbody2D : Component
     {
         hasTurnTarget = true;
         turnTarget = degrees;
+        Activate();
     }
 
     protected override void Awake()
@@ -217,6 +242,7 @@ public sealed class Rigidbody2D : Component
     protected override void OnDestroy()
     {
         if (Body is null) return;
+        transform.PhysicsFollowers--;
         // Only a destroyed object loses its body, and its colliders go with it.
         for (int i = attached.Count - 1; i >= 0; i--) attached[i].Detach();
         PhysicsWorld.Instance.Unregister(this);
@@ -244,6 +270,9 @@ public sealed class Rigidbody2D : Component
         ApplyMass();
         RememberPoses();
         world.Register(this);
+        // A move of the transform by the game is followed at the next step.
+        transform.PhysicsFollowers++;
+        Activate();
         return body;
     }
 
@@ -277,6 +306,7 @@ public sealed class Rigidbody2D : Component
     internal void ApplyMass()
     {
         if (Body is null || type != RigidbodyType2D.Dynamic) return;
+        Activate();
         float area = 0f;
         for (int i = 0; i < attached.Count; i++) area += attached[i].Area;
         if (area <= 0f)
@@ -398,6 +428,7 @@ public sealed class Rigidbody2D : Component
         var body = Body!;
         body.SetTransform(AetherMath.PlanePosition(transform), Rotation.PlaneAngle(transform));
         WakeUp();
+        Activate();
         RememberPoses();
     }
 
