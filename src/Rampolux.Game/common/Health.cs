@@ -82,12 +82,14 @@ public sealed class Health : Component
     /// <summary>No hit effects for a while: off at once, on again once the seconds of game time are over.</summary>
     sealed class EffectPause(Health health) : IEnumerator
     {
+        // A blow and a beam ask for pauses of their own lengths; the waits are shared, as they never change.
+        static readonly Dictionary<float, WaitForSeconds> waits = [];
         WaitForSeconds? wait;
         int step;
 
         public EffectPause For(float seconds)
         {
-            if (wait is null || wait.seconds != seconds) wait = new WaitForSeconds(seconds);
+            if (!waits.TryGetValue(seconds, out wait)) waits[seconds] = wait = new WaitForSeconds(seconds);
             step = 0;
             return this;
         }
