@@ -12,6 +12,8 @@ internal sealed class RendererIndex
     const float CellSize = 4f;
     const int MaxCellsPerRenderer = 16;
     const float CellLimit = 1e8f; // keeps absurd coordinates inside int range
+    // Room for a crowd in one cell from the start, so that a handed-on list seldom has to grow.
+    const int CellCapacity = 32;
 
     internal struct Entry
     {
@@ -127,7 +129,7 @@ internal sealed class RendererIndex
             for (int y = minY; y <= maxY; y++)
             {
                 long key = Key(x, y);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = spareCells.TryPop(out var spare) ? spare : [];
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = spareCells.TryPop(out var spare) ? spare : new List<Renderer>(CellCapacity);
                 list.Add(r);
             }
     }
