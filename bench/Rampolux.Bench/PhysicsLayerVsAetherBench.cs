@@ -53,6 +53,9 @@ public class PhysicsLayerVsAetherBench
     int rawEnters, carriedDirection = 1;
     float carriedOffset;
     Fixture? rawQuerying, rawNearest;
+    // Aether's callbacks made once, as the layer makes its own.
+    QueryReportFixtureDelegate testStreetCandidate = null!, sweepCandidate = null!;
+    RayCastReportFixtureDelegate nearestAccepted = null!;
     uint rawMask;
     float rawFraction;
 
@@ -65,6 +68,9 @@ public class PhysicsLayerVsAetherBench
         // Aether's side of the street tracks trigger overlaps itself, so it leaves sensors out of its contacts as the layer does.
         if (Case == Scene.Triggers) raw.ContactManager.ContactFilter = (a, b) => !a.IsSensor && !b.IsSensor;
         castProxy = new DistanceProxy(castBox, 0);
+        testStreetCandidate = TestStreetCandidate;
+        sweepCandidate = SweepCandidate;
+        nearestAccepted = NearestAccepted;
         Both(new Vector2(0f, -0.5f), new Vector2(200f, 1f), null, Ground);
         switch (Case)
         {
@@ -280,7 +286,7 @@ public class PhysicsLayerVsAetherBench
         rawQuerying = body.FixtureList[0];
         body.GetTransform(out var xf);
         rawQuerying.Shape.ComputeAABB(out var box, ref xf, 0);
-        raw.QueryAABB(TestStreetCandidate, ref box);
+        raw.QueryAABB(testStreetCandidate, ref box);
     }
 
     bool TestStreetCandidate(Fixture other)
@@ -316,7 +322,7 @@ public class PhysicsLayerVsAetherBench
         rawNearest = null;
         rawFraction = 1f;
         var end = origin + Vector2.Normalize(direction) * distance;
-        raw.RayCast(NearestAccepted, origin.ToAether(), end.ToAether());
+        raw.RayCast(nearestAccepted, origin.ToAether(), end.ToAether());
     }
 
     float NearestAccepted(Fixture fixture, AetherVector2 point, AetherVector2 normal, float fraction)
@@ -344,7 +350,7 @@ public class PhysicsLayerVsAetherBench
         rawFraction = float.MaxValue;
         rawSweepStart = origin.ToAether();
         rawSweepEnd = end.ToAether();
-        raw.QueryAABB(SweepCandidate, ref area);
+        raw.QueryAABB(sweepCandidate, ref area);
         if (rawNearest is null) return;
         // The hit's point, as the layer reports it.
         var input = new DistanceInput { ProxyA = castProxy, ProxyB = ((RawShape)rawNearest.Tag).Proxy, UseRadii = false };

@@ -1,4 +1,5 @@
 using Rampolux.Platform;
+using Rampolux.Platform.Animation;
 
 namespace Rampolux.Desktop;
 
@@ -10,6 +11,8 @@ public static class SceneDigest
 {
     public static string Of(IReadOnlyList<Scene> scenes)
     {
+        // Far from the cameras animators leave their poses for later: the fingerprint is of where things are.
+        Animator.CatchUpAllPoses();
         ulong hash = 14695981039346656037UL;
         foreach (var scene in scenes)
         {

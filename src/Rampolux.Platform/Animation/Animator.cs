@@ -1,3 +1,5 @@
+using Rampolux.Platform.Rendering;
+
 namespace Rampolux.Platform.Animation;
 
 /// <summary>
@@ -23,6 +25,10 @@ public sealed class Animator : Component
     int switches; // counts state switches and resets, so a callback that changes the state stops the rest of the step
     HashSet<string>? warned;
     float speedValue = 1f;
+    // Set at binding for an animator whose clips only pose drawn things: far from every camera it
+    // plays its states as ever but leaves the pose for when it comes near (or is looked at).
+    Renderer? posesOnlyDrawing;
+    bool poseBehind;
 
     internal int Slot { get; set; } = -1;
 
@@ -131,6 +137,7 @@ public sealed class Animator : Component
     {
         AnimatorSystem.Instance.Remove(this);
         if (bound is null) return;
+        CatchUpPose();
         foreach (var ofState in behaviours)
             foreach (var behaviour in ofState) Run(behaviour, Stage.Disable, default);
         StartAfresh();
@@ -180,7 +187,7 @@ public sealed class Animator : Component
         {
             binding.FireEvents(previousStateTime, stateTime, state.loop);
             if (step != switches) return;
-            binding.ApplyTracks(ClipTime(state));
+            Pose(binding, ClipTime(state));
         }
         var info = Info();
         foreach (var behaviour in behaviours[current])
@@ -251,6 +258,8 @@ public sealed class Animator : Component
 
     void SwitchTo(int next)
     {
+        // The state left behind had the last word on the channels the next one does not animate.
+        CatchUpPose();
         int step = ++switches;
         if (current >= 0)
         {
@@ -273,8 +282,30 @@ public sealed class Animator : Component
         if (binding is null) return;
         binding.FireEntryEvents();
         if (step != switches) return;
-        binding.ApplyTracks(0f);
+        Pose(binding, 0f);
     }
+
+    void Pose(ClipBinding binding, float clipTime)
+    {
+        if (posesOnlyDrawing is { } renderer && !RenderingService.NearAView(renderer))
+        {
+            poseBehind = true;
+            return;
+        }
+        poseBehind = false;
+        binding.ApplyTracks(clipTime);
+    }
+
+    /// <summary>Puts the tracked children where the current state has them now, if a far pose was left behind.</summary>
+    internal void CatchUpPose()
+    {
+        if (!poseBehind) return;
+        poseBehind = false;
+        if (current >= 0 && BindingOf(current) is { } binding) binding.ApplyTracks(ClipTime(bound!.states[current]));
+    }
+
+    /// <summary>Brings every pose left behind far from the cameras up to date, before the whole scene is read (a fingerprint of it).</summary>
+    public static void CatchUpAllPoses() => AnimatorSystem.Instance.CatchUpPoses();
 
     AnimatorStateInfo Info()
     {
@@ -299,6 +330,7 @@ public sealed class Animator : Component
     bool EnsureBound()
     {
         if (ReferenceEquals(controller, bound)) return bound is not null;
+        if (bound is not null) CatchUpPose();
         if (bound is not null && Slot >= 0)
             foreach (var ofState in behaviours)
                 foreach (var behaviour in ofState) Run(behaviour, Stage.Disable, default);
@@ -321,7 +353,38 @@ public sealed class Animator : Component
             for (int b = 0; b < plans.Length; b++) behaviours[s][b] = plans[b].Create(this);
         }
         clipBindings = new ClipBinding?[bound.states.Length];
+        posesOnlyDrawing = PosesOnlyDrawnThings() ? GetComponent<Renderer>() : null;
         StartAfresh();
+        return true;
+    }
+
+    // Only poses, and only of things that are drawn and nothing else: no events, no switching
+    // children on and off, no sprite frames, and every tracked object and everything below it
+    // carries a renderer and nothing that moves, collides or reads its place every frame (a bare
+    // point such as a muzzle is read by code). Such a pose matters to nobody until it is seen.
+    bool PosesOnlyDrawnThings()
+    {
+        foreach (var state in bound!.states)
+        {
+            if (state.clip is not { } clip) continue;
+            if (clip.events.Length > 0 || clip.activations.Length > 0 || clip.frames.Length > 0) return false;
+            foreach (var track in clip.transforms)
+                if (ClipBinding.Find(sceneObject, track.path) is not { } target || !OnlyDrawn(target)) return false;
+        }
+        return true;
+    }
+
+    bool OnlyDrawn(Transform t)
+    {
+        bool drawn = false;
+        foreach (var component in t.sceneObject.Components)
+        {
+            if (component is Renderer) drawn = true;
+            else if (component != this && (component is Collider or Physics.Rigidbody2D || (component.Stages & ~LifecycleStages.Visibility) != 0)) return false;
+        }
+        if (!drawn) return false;
+        foreach (var child in t.ChildList)
+            if (!OnlyDrawn(child)) return false;
         return true;
     }
 

@@ -32,6 +32,11 @@ sealed class AnimatorSystem : IEngineSystem
         if (holes) Compact();
     }
 
+    public void CatchUpPoses()
+    {
+        foreach (var animator in animators) animator?.CatchUpPose();
+    }
+
     public void Reset()
     {
         foreach (var animator in animators)

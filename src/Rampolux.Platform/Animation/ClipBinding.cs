@@ -94,16 +94,20 @@ sealed class ClipBinding
 
     static Transform? Child(SceneObject owner, string path, AnimationClip clip)
     {
+        var at = Find(owner, path);
+        if (at is null) Log.Warning($"Clip '{clip.name}' animates '{path}', which '{owner.name}' does not have");
+        return at;
+    }
+
+    /// <summary>The object at a track's path below the animator's object ('' is the object itself).</summary>
+    internal static Transform? Find(SceneObject owner, string path)
+    {
         var at = owner.transform;
         if (path.Length == 0) return at;
         foreach (var part in path.Split('/'))
         {
-            at = at.Find(part)!;
-            if (at is null)
-            {
-                Log.Warning($"Clip '{clip.name}' animates '{path}', which '{owner.name}' does not have");
-                return null;
-            }
+            at = at.Find(part);
+            if (at is null) return null;
         }
         return at;
     }

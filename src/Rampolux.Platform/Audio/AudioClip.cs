@@ -16,6 +16,7 @@ public sealed class AudioClip
 
     readonly Func<float[]>? render;
     float[]? data;
+    Task<(float[]? data, string? error)>? renderingAhead;
     volatile AudioDataLoadState state;
 
     /// <summary>A clip whose samples are given now (interleaved when stereo).</summary>
@@ -76,6 +77,8 @@ public sealed class AudioClip
     /// <summary>Starts loading the data if it is not there; returns true when it is (or is on its way).</summary>
     public bool LoadAudioData()
     {
+        // The state is read first: a clip made ahead has its work in place before it says Loading.
+        if (state == AudioDataLoadState.Loading && renderingAhead is { } ahead) TakeOver(ahead);
         if (state != AudioDataLoadState.Unloaded) return state != AudioDataLoadState.Failed;
         state = AudioDataLoadState.Loading;
         if (loadInBackground && AudioSystem.backgroundLoading) AudioSystem.LoadInBackground(this);
@@ -87,12 +90,28 @@ public sealed class AudioClip
         return state != AudioDataLoadState.Failed;
     }
 
-    /// <summary>Makes the data now, on the calling thread, if nobody has asked for it yet (loading ahead of a scene).</summary>
-    internal void RenderAheadOfUse()
+    /// <summary>
+    /// Starts making the data on a worker if nobody has asked for it yet, ahead of a scene that
+    /// plays it: the scene goes on loading meanwhile, and the first play takes the data over.
+    /// </summary>
+    internal void RenderAhead()
     {
-        if (state != AudioDataLoadState.Unloaded) return;
+        if (state != AudioDataLoadState.Unloaded || render is null) return;
+        renderingAhead = Task.Run(Render);
         state = AudioDataLoadState.Loading;
-        var (made, error) = Render();
+    }
+
+    // A clip that loads in the background becomes Loaded between frames when the work is done;
+    // any other waits for it here, so a run that must repeat plays it at the same moment.
+    void TakeOver(Task<(float[]? data, string? error)> ahead)
+    {
+        renderingAhead = null;
+        if (loadInBackground && AudioSystem.backgroundLoading)
+        {
+            AudioSystem.PublishWhenDone(this, ahead);
+            return;
+        }
+        var (made, error) = ahead.GetAwaiter().GetResult();
         Publish(made, error);
     }
 

@@ -118,7 +118,9 @@ public static class AudioSystem
             if (ReferenceEquals(voices[i].owner, source)) voices[i].Release();
     }
 
-    internal static void LoadInBackground(AudioClip clip) => loads.Add((clip, Task.Run(clip.Render)));
+    internal static void LoadInBackground(AudioClip clip) => PublishWhenDone(clip, Task.Run(clip.Render));
+
+    internal static void PublishWhenDone(AudioClip clip, Task<(float[]? data, string? error)> work) => loads.Add((clip, work));
 
     static void FollowThePause()
     {

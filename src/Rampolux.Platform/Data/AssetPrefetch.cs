@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Rampolux.Platform.Audio;
 using Rampolux.Platform.Audio.Synth;
 using Rampolux.Platform.Rendering;
@@ -20,27 +19,27 @@ public static class AssetPrefetch
     public static void ForScene(string sceneFile)
     {
         var (sprites, clips) = NamesReachedFrom(sceneFile);
-        var made = new ConcurrentBag<AudioClip>();
         Parallel.ForEach(Work(sprites, clips), item =>
         {
             try
             {
                 if (item.isSprite) Assets.Find<Sprite>(item.name);
-                else if (Assets.Find<AudioClip>(item.name) is { } clip) made.Add(clip);
+                // Music is otherwise made when it first plays, in the middle of a frame; now it is
+                // made on a worker while the sprites are drawn and the scene is read and built.
+                else Assets.Find<AudioClip>(item.name)?.RenderAhead();
             }
             catch (Exception)
             {
                 // A faulty file is made again when the scene is read, which reports it with its file and line.
             }
         });
-        // Music is otherwise made when it first plays, in the middle of a frame.
-        Parallel.ForEach(made, clip => clip.RenderAheadOfUse());
     }
 
     static IEnumerable<(string name, bool isSprite)> Work(IEnumerable<string> sprites, IEnumerable<string> clips)
     {
-        foreach (var name in sprites) yield return (name, true);
+        // Sounds first: a piece of music takes longest, so it starts before the sprites.
         foreach (var name in clips) yield return (name, false);
+        foreach (var name in sprites) yield return (name, true);
     }
 
     static (List<string> sprites, List<string> clips) NamesReachedFrom(string sceneFile)

@@ -50,6 +50,9 @@ internal sealed class ColliderBinding
     public int Order { get; set; }
     // The trigger tracking's marks for the step that set them.
     public int changedStep, lookStep, gatheredFrom, gatheredTo;
+    /// <summary>Its place among the moving shapes, when its body can move.</summary>
+    public DynamicTree<ColliderBinding>? MovingTree { get; set; }
+    public int MovingProxy { get; set; }
     /// <summary>Waits for the next step's sync.</summary>
     public bool QueuedForSync { get; set; }
     public BoxCollider2D Collider => collider;
@@ -129,6 +132,7 @@ internal sealed class ColliderBinding
         hasTracked = false;
         world.Register(this);
         Rigidbody?.Attach(this);
+        world.Shapes.Refresh(this);
         WakeNeighbours();
         QueueSync();
     }
@@ -137,6 +141,7 @@ internal sealed class ColliderBinding
     {
         if (!IsAttached) return;
         Body.Remove(fixture!);
+        PhysicsWorld.Instance.Shapes.Remove(this);
         if (ownStaticBody is not null) ownStaticBody.Enabled = false;
         Rigidbody?.Detach(this);
         Rigidbody = null;
@@ -183,6 +188,7 @@ internal sealed class ColliderBinding
             // Contacts made before the change must pass Aether's contact filter again: put the fixture in afresh.
             body.Remove(fixture);
             body.Add(fixture);
+            PhysicsWorld.Instance.Shapes.Refresh(this);
             layer = -1;
             ApplyFilter();
             WakeNeighbours();
@@ -347,6 +353,7 @@ internal sealed class ColliderBinding
         proxy = new DistanceProxy(fixture!.Shape, 0);
         // Setting the pose again refreshes the broad-phase box of the new polygon; contacts stay.
         body.SetTransform(body.Position, body.Rotation);
+        PhysicsWorld.Instance.Shapes.Refresh(this);
         Rigidbody?.ApplyMass();
     }
 

@@ -26,6 +26,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     static readonly Comparison<Rigidbody2D> bodyOrder = (x, y) => x.Order.CompareTo(y.Order);
     static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
     int layerChanges = -1;
+    readonly List<ColliderBinding> waking = [];
+    // Inside the step the moving shapes are up to date, and waking asks them instead of Aether's whole tree.
+    bool withinSync;
     readonly QueryReportFixtureDelegate wakeBody;
     World? world;
     int registrations;
@@ -34,6 +37,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     PhysicsWorld()
     {
         Triggers = new TriggerContacts(this);
+        Shapes = new MovingShapes(this);
         Queries = new ShapeQueries(this);
         wakeBody = WakeBody;
     }
@@ -53,6 +57,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     }
 
     public TriggerContacts Triggers { get; }
+    public MovingShapes Shapes { get; }
     public ShapeQueries Queries { get; }
     public bool QueriesHitTriggers { get; set; }
 
@@ -93,6 +98,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         foreach (var transform in Transform.MovedForPhysics) transform.ListedForPhysics = false;
         Transform.MovedForPhysics.Clear();
         Triggers.Reset();
+        Shapes.Reset();
         Queries.Reset();
         gravity = DefaultGravity;
         QueriesHitTriggers = false;
@@ -106,6 +112,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         // In the order the bodies joined, as Aether's contacts are made in the order bodies move.
         active.Sort(bodyOrder);
         for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
+        RefreshMovingShapes();
         // Aether's swept (time-of-impact) pass allocates for every pair it looks at, so it runs only in
         // steps where some body is fast enough to pass through something; this world is Aether's only user.
         Settings.ContinuousPhysics = anyFast;
@@ -118,17 +125,20 @@ internal sealed class PhysicsWorld : IEngineSystem
         // What the step itself moves queues again for the next one.
         (syncing, toSync) = (toSync, syncing);
         syncing.Sort(colliderOrder);
+        withinSync = true;
         for (int i = 0; i < syncing.Count; i++)
         {
             var binding = syncing[i];
             binding.QueuedForSync = false;
             if (binding.IsAttached) binding.Sync();
         }
+        withinSync = false;
 
         stepped.Step(deltaTime);
 
         FindWokenBodies();
         for (int i = 0; i < active.Count; i++) active[i].AfterStep();
+        RefreshMovingShapes();
 
         for (int i = 0; i < syncing.Count; i++) NoteChange(syncing[i]);
         syncing.Clear();
@@ -159,6 +169,15 @@ internal sealed class PhysicsWorld : IEngineSystem
             }
         }
         moved.Clear();
+    }
+
+    void RefreshMovingShapes()
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var attached = active[i].Colliders;
+            for (int j = 0; j < attached.Count; j++) Shapes.Refresh(attached[j]);
+        }
     }
 
     void NoteChange(ColliderBinding binding)
@@ -231,8 +250,15 @@ internal sealed class PhysicsWorld : IEngineSystem
     /// <summary>Wakes the moving bodies around a place where a static shape appeared or moved, so their contacts update.</summary>
     public void WakeBodiesIn(in AABB area)
     {
-        var box = area;
-        World.QueryAABB(wakeBody, ref box);
+        if (!withinSync)
+        {
+            var box = area;
+            World.QueryAABB(wakeBody, ref box);
+            return;
+        }
+        Shapes.Find(area, waking);
+        for (int i = 0; i < waking.Count; i++) WakeBody(waking[i].Fixture);
+        waking.Clear();
     }
 
     static bool WakeBody(Fixture fixture)

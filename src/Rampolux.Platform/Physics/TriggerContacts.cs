@@ -19,6 +19,8 @@ internal sealed class TriggerContacts
     readonly List<ColliderBinding> looking = [];
     // Broad-phase candidates of the changed triggers, gathered once and read again when their turn comes.
     readonly List<ColliderBinding> gathered = [];
+    readonly List<ColliderBinding> nearMoving = [];
+    readonly List<long> keysAdded = [];
     readonly QueryReportFixtureDelegate testCandidate;
     readonly QueryReportFixtureDelegate gatherCandidate;
     readonly Comparison<ColliderBinding> byOrder = (x, y) => x.Order.CompareTo(y.Order);
@@ -84,17 +86,31 @@ internal sealed class TriggerContacts
         binding.ComputeAabb(out queryingBox);
         binding.gatheredFrom = gathered.Count;
         Look(binding);
-        physics.World.QueryAABB(gatherCandidate, ref queryingBox);
+        if (binding.Body.BodyType == BodyType.Static)
+        {
+            // A static shape meets only moving ones: their own tree is far smaller than Aether's.
+            physics.Shapes.Find(queryingBox, nearMoving);
+            for (int i = 0; i < nearMoving.Count; i++) Gather(binding, nearMoving[i]);
+            nearMoving.Clear();
+        }
+        else
+        {
+            physics.World.QueryAABB(gatherCandidate, ref queryingBox);
+        }
         binding.gatheredTo = gathered.Count;
     }
 
     bool GatherCandidate(Fixture fixture)
     {
-        var self = querying!;
-        if (fixture.Tag is not ColliderBinding other || !MayMeet(self, other)) return true;
+        if (fixture.Tag is ColliderBinding other) Gather(querying!, other);
+        return true;
+    }
+
+    void Gather(ColliderBinding self, ColliderBinding other)
+    {
+        if (!MayMeet(self, other)) return;
         if (self.IsTrigger) gathered.Add(other);
         Look(other);
-        return true;
     }
 
     void Look(ColliderBinding binding)
@@ -106,6 +122,7 @@ internal sealed class TriggerContacts
 
     void Query(ColliderBinding trigger)
     {
+        keysAdded.Clear();
         querying = trigger;
         trigger.ComputeAabb(out queryingBox);
         if (trigger.changedStep != step)
@@ -113,7 +130,13 @@ internal sealed class TriggerContacts
             physics.World.QueryAABB(testCandidate, ref queryingBox);
             return;
         }
+        int enteredBefore = entered.Count;
         for (int i = trigger.gatheredFrom; i < trigger.gatheredTo; i++) Test(trigger, gathered[i]);
+        if (trigger.Body.BodyType != BodyType.Static || entered.Count - enteredBefore < 2) return;
+        // The moving shapes' tree lists them in its own order: enters of one trigger in one step come in Aether's.
+        entered.RemoveRange(enteredBefore, entered.Count - enteredBefore);
+        for (int i = 0; i < keysAdded.Count; i++) stillOverlapping.Remove(keysAdded[i]);
+        physics.World.QueryAABB(testCandidate, ref queryingBox);
     }
 
     bool TestCandidate(Fixture fixture)
@@ -141,7 +164,9 @@ internal sealed class TriggerContacts
 
         // Two triggers find each other; the set keeps the pair once.
         long key = PairKey(self.Id, other.Id);
-        if (stillOverlapping.TryAdd(key, (self, other)) && !overlapping.ContainsKey(key)) entered.Add((self, other));
+        if (!stillOverlapping.TryAdd(key, (self, other))) return;
+        keysAdded.Add(key);
+        if (!overlapping.ContainsKey(key)) entered.Add((self, other));
     }
 
     /// <summary>Whether two colliders' polygons overlap, within Aether's polygon skin as its own sensor test counts it.</summary>

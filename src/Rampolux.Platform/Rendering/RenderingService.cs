@@ -17,6 +17,20 @@ public static class RenderingService
     internal static readonly List<ParticleSystem> ParticleSystems = [];
     static readonly Visibility visibility = new();
 
+    // Beyond the views of the last visibility pass by more than a camera moves in a frame or a
+    // cut-out pose moves a sprite: what lies out there cannot be seen this frame.
+    const float NearMargin = 4f;
+    static readonly List<Bounds2D> nearViews = [];
+
+    /// <summary>Whether a renderer lies near what a camera saw in the last pass (always, before the first pass).</summary>
+    internal static bool NearAView(Renderer renderer)
+    {
+        if (nearViews.Count == 0 || !renderer.indexEntry.placed) return true;
+        foreach (var view in nearViews)
+            if (view.Overlaps(renderer.worldBounds)) return true;
+        return false;
+    }
+
     /// <summary>Particles at the animation stage; cameras and visibility at the visibility stage.</summary>
     internal static readonly IEngineSystem Service = new Stages();
 
@@ -59,6 +73,7 @@ public static class RenderingService
             Brains.Clear();
             ParticleSystems.Clear();
             visibility.Clear();
+            nearViews.Clear();
         }
     }
 
@@ -77,10 +92,13 @@ public static class RenderingService
             Index.Refresh();
             pass++;
             seen.Clear();
+            nearViews.Clear();
             foreach (var camera in Cameras)
             {
                 found.Clear();
-                Index.Query(camera.ViewBounds(screenWidth, screenHeight), camera.cullingMask, found);
+                var view = camera.ViewBounds(screenWidth, screenHeight);
+                nearViews.Add(view.Expanded(NearMargin));
+                Index.Query(view, camera.cullingMask, found);
                 foreach (var r in found)
                 {
                     if (r.seenInPass == pass) continue;
@@ -99,6 +117,8 @@ public static class RenderingService
             {
                 if (r.isVisible) continue;
                 r.isVisible = true;
+                // Put where it was far away and left its pose behind (it teleported into view): it is drawn next.
+                r.sceneObject.GetComponent<Animation.Animator>()?.CatchUpPose();
                 Notify(r, becameVisible);
             }
             (seen, seenBefore) = (seenBefore, seen);

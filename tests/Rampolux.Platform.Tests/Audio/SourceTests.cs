@@ -217,6 +217,48 @@ public class SourceTests : AudioTest
         Assert.Equal([0f, 1e-5f, 2e-5f], Hear(3));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_clip_made_ahead_on_a_worker_is_taken_over_by_its_first_play(bool backgroundLoading)
+    {
+        AudioSystem.backgroundLoading = backgroundLoading;
+        using var gate = new ManualResetEventSlim();
+        int renders = 0;
+        var clip = new AudioClip("ahead", 1, 1000, () =>
+        {
+            gate.Wait();
+            Interlocked.Increment(ref renders);
+            return Enumerable.Range(0, 1000).Select(i => i / 100000f).ToArray();
+        })
+        {
+            loadInBackground = true,
+        };
+        clip.RenderAhead();
+        // Made on a worker: the caller goes on at once.
+        Assert.Equal(AudioDataLoadState.Loading, clip.loadState);
+        gate.Set();
+
+        var source = Source();
+        source.clip = clip;
+        source.Play();
+        if (backgroundLoading)
+        {
+            // Published between frames, as any background load.
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (clip.loadState == AudioDataLoadState.Loading && DateTime.UtcNow < deadline)
+            {
+                Thread.Sleep(1);
+                Frames(1);
+            }
+        }
+        else Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);   // a repeatable run plays it on the frame it asks
+
+        Assert.Equal(AudioDataLoadState.Loaded, clip.loadState);
+        Assert.Equal(1, renders);
+        if (!backgroundLoading) Assert.Equal([0f, 1e-5f, 2e-5f], Hear(3));
+    }
+
     [Fact]
     public void A_clip_that_fails_to_render_is_marked_failed_and_logged_and_its_source_stops()
     {

@@ -21,7 +21,11 @@ public class PrefetchTests : EngineTest
         Assert.Contains("monster/body", sprites.Keys);   // the level → the monster's template
         Assert.Contains("sfx/laser_loop", clips.Keys);   // → its animator's states
         Assert.DoesNotContain("screens/studio_mark", sprites.Keys);   // the splash screen's
+        // The music is made on a worker while the scene is read; its first play takes it over.
         var music = Assets.Find<AudioClip>("music/level1")!;
+        Assert.NotEqual(AudioDataLoadState.Unloaded, music.loadState);
+        AudioSystem.backgroundLoading = false;
+        Assert.True(music.LoadAudioData());
         Assert.Equal(AudioDataLoadState.Loaded, music.loadState);
         Assert.All(sprites.Keys, name => Assert.NotNull(Assets.Find<Sprite>(name)));
     }

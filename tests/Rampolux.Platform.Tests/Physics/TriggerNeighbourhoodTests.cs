@@ -64,6 +64,75 @@ public class TriggerNeighbourhoodTests : PhysicsTest
         Assert.Equal(["sweep", "sweep"], crate.enters);
     }
 
+    public enum Target { SleepingBox, StillKinematic, KinematicTeleportedThere, KinematicGrownIntoThePath, BodySwitchedOnThere, KinematicGivenItsColliderLate }
+
+    [Theory]
+    [InlineData(Target.SleepingBox)]
+    [InlineData(Target.StillKinematic)]
+    [InlineData(Target.KinematicTeleportedThere)]
+    [InlineData(Target.KinematicGrownIntoThePath)]
+    [InlineData(Target.BodySwitchedOnThere)]
+    [InlineData(Target.KinematicGivenItsColliderLate)]
+    public void A_trigger_carried_across_a_body_meets_it_however_the_body_got_there(Target target)
+    {
+        Floor();
+        var type = target == Target.SleepingBox ? RigidbodyType2D.Dynamic : RigidbodyType2D.Kinematic;
+        var start = target == Target.KinematicTeleportedThere ? new Vector2(-30f, 5f) : new Vector2(0f, 0.5f);
+        BoxCollider2D box;
+        if (target == Target.KinematicGivenItsColliderLate)
+        {
+            var obj = new SceneObject("box");
+            obj.transform.position = new Vector3(start, 0f);
+            obj.AddComponent<Rigidbody2D>().bodyType = type;
+            Frames(120);   // asleep before the collider comes
+            box = obj.AddComponent<BoxCollider2D>();
+        }
+        else box = Box("box", start, target == Target.KinematicGrownIntoThePath ? new Vector2(1f, 0.1f) : Vector2.One, type);
+        var log = box.sceneObject.AddComponent<TriggerLog>();
+        if (target == Target.BodySwitchedOnThere) box.GetComponent<Rigidbody2D>()!.enabled = false;
+        var carried = Box("carried", new Vector2(-4f, 1f), new Vector2(0.5f, 0.5f), trigger: true);
+        Frames(120);
+
+        switch (target)
+        {
+            case Target.KinematicTeleportedThere:
+                box.GetComponent<Rigidbody2D>()!.position = new Vector2(0f, 0.5f);
+                break;
+            case Target.KinematicGrownIntoThePath:
+                box.size = new Vector2(1f, 4f);
+                break;
+            case Target.BodySwitchedOnThere:
+                box.GetComponent<Rigidbody2D>()!.enabled = true;
+                break;
+        }
+        for (int i = 0; i < 80; i++)
+        {
+            carried.transform.position += new Vector3(0.1f, 0f, 0f);
+            Frames(1);
+        }
+        Assert.Equal(["carried"], log.enters);
+    }
+
+    [Theory]
+    [InlineData(30f)]
+    [InlineData(60f)]
+    public void A_carried_trigger_hears_of_a_fast_body_in_the_step_they_begin_to_overlap(float speed)
+    {
+        var rushing = Box("rushing", new Vector2(-12f, 1f), new Vector2(3f, 1f), RigidbodyType2D.Kinematic);
+        rushing.GetComponent<Rigidbody2D>()!.velocity = new Vector2(speed, 0f);
+        var carried = Box("carried", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), trigger: true);
+        var log = carried.sceneObject.AddComponent<TriggerLog>();
+        bool met = false;
+        for (int step = 0; step < 40 && !met; step++)
+        {
+            carried.transform.position += new Vector3(0.05f, 0f, 0f);
+            Engine.Step(Time.fixedDeltaTime);
+            met = rushing.bounds.max.X > carried.bounds.min.X;
+            Assert.Equal(met ? ["rushing"] : [], log.enters);
+        }
+        Assert.True(met);
+    }
+
     public enum Interruption { ColliderSwitchedOff, ObjectDeactivated, LayerLeftAndBack, CollisionTurnedOffAndOn }
 
     [Theory]
