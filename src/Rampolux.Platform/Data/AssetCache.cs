@@ -23,8 +23,8 @@ public static class AssetCache
     const int HashLength = 32;
     const int HeaderLength = 4 + 4 + HashLength + 4 + 8;
 
-    /// <summary>Past this size the least recently used entries go, at the first write of a run.</summary>
-    const long SizeLimitBytes = 1L << 30;
+    /// <summary>Past this size the least recently used entries go, at the first write of a run, down to half of it.</summary>
+    internal static long SizeLimitBytes { get; set; } = 1L << 30;
 
     static string? folder = DefaultFolder();
     static int pruned;

@@ -4,6 +4,8 @@ namespace Rampolux.Platform.Rendering;
 /// The enabled renderers in a uniform grid of world cells, so a camera's query costs what lies in
 /// and near its view, not what the scene holds. Renderers whose bounds changed wait in a dirty list
 /// and are placed again on the next query; very large ones live in a short list checked every time.
+/// A cell that empties gives its list back for the next cell that fills, so that renderers moving
+/// through the level into cells never used before allocate nothing.
 /// </summary>
 internal sealed class RendererIndex
 {
@@ -24,6 +26,7 @@ internal sealed class RendererIndex
     readonly Dictionary<long, List<Renderer>> cells = [];
     readonly List<Renderer> wide = [];
     readonly List<Renderer> dirty = [];
+    readonly Stack<List<Renderer>> spareCells = new();
     int stamp;
 
     public void Add(Renderer r)
@@ -124,7 +127,7 @@ internal sealed class RendererIndex
             for (int y = minY; y <= maxY; y++)
             {
                 long key = Key(x, y);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = spareCells.TryPop(out var spare) ? spare : [];
                 list.Add(r);
             }
     }
@@ -141,7 +144,14 @@ internal sealed class RendererIndex
         }
         for (int x = e.minX; x <= e.maxX; x++)
             for (int y = e.minY; y <= e.maxY; y++)
-                if (cells.TryGetValue(Key(x, y), out var list)) SwapRemove(list, r);
+            {
+                long key = Key(x, y);
+                if (!cells.TryGetValue(key, out var list)) continue;
+                SwapRemove(list, r);
+                if (list.Count > 0) continue;
+                cells.Remove(key);
+                spareCells.Push(list);
+            }
     }
 
     static void SwapRemove(List<Renderer> list, Renderer r)

@@ -22,6 +22,7 @@ public sealed class AssetCacheTests : EngineTest
 
     public override void Dispose()
     {
+        AssetCache.SizeLimitBytes = 1L << 30;
         AssetCache.Folder = runFolder;
         if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         base.Dispose();
@@ -131,6 +132,35 @@ public sealed class AssetCacheTests : EngineTest
         Assert.Equal(0xff, sprite.pixels[0]);
         Assert.Equal([aFile], Entries());
     }
+
+    [Fact]
+    public void A_full_folder_loses_its_least_recently_used_entries_and_old_leftovers_of_crashed_writes()
+    {
+        var now = DateTime.UtcNow;
+        var keys = Enumerable.Range(0, 5).Select(i => KeyOf($"entry {i}")).ToArray();
+        foreach (var key in keys) AssetCache.Write(key, Description, Values.AsSpan());
+        long entrySize = new FileInfo(Assert.Single(Entries(), f => f.Contains(Convert.ToHexStringLower(keys[0].Bytes), StringComparison.Ordinal))).Length;
+        // Entry 2 was read most recently, entry 0 longest ago.
+        int[] lastUsedDaysAgo = [9, 7, 1, 6, 5];
+        for (int i = 0; i < keys.Length; i++) File.SetLastAccessTimeUtc(EntryOf(keys[i]), now.AddDays(-lastUsedDaysAgo[i]));
+        string stale = Path.Combine(folder, "stale.tmp"), fresh = Path.Combine(folder, "fresh.tmp");
+        File.WriteAllText(stale, "");
+        File.SetLastWriteTimeUtc(stale, now.AddHours(-2));
+        File.WriteAllText(fresh, "");
+
+        // The next run writes: the folder is over its limit, and loses the oldest down to half of it.
+        AssetCache.Folder = folder;
+        AssetCache.SizeLimitBytes = 4 * entrySize + entrySize / 2;
+        AssetCache.Write(KeyOf("new"), Description, Values.AsSpan());
+
+        bool[] kept = [.. keys.Select(k => File.Exists(EntryOf(k)))];
+        Assert.Equal([false, false, true, false, true], kept);
+        Assert.True(File.Exists(EntryOf(KeyOf("new"))));
+        Assert.False(File.Exists(stale));
+        Assert.True(File.Exists(fresh));   // another run may be writing it now
+    }
+
+    string EntryOf(AssetCache.Key key) => Path.Combine(folder, Convert.ToHexStringLower(key.Bytes) + ".bin");
 
     string SvgFile(string name, string colour, string pivot = "0.5 0")
     {
