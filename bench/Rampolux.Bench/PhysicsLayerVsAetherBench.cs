@@ -147,12 +147,15 @@ public class PhysicsLayerVsAetherBench
     /// <summary>The same box as a layer object and as an Aether body with one fixture, on the same layer.</summary>
     (BoxCollider2D box, Body body) Both(Vector2 position, Vector2 size, RigidbodyType2D? type, int layer, bool trigger = false)
     {
+        // Made switched off and switched on once set, as a scene builds its objects, so the fixture is made at its size.
         var obj = new SceneObject("box") { layer = layer };
+        obj.SetActive(false);
         obj.transform.position = new Vector3(position, 0f);
         if (type is { } bodyType) obj.AddComponent<Rigidbody2D>().bodyType = bodyType;
         var box = obj.AddComponent<BoxCollider2D>();
         box.size = size;
         box.isTrigger = trigger;
+        obj.SetActive(true);
 
         var aetherType = type switch { RigidbodyType2D.Dynamic => BodyType.Dynamic, RigidbodyType2D.Kinematic => BodyType.Kinematic, _ => BodyType.Static };
         var body = raw.CreateBody(position.ToAether(), 0f, aetherType);

@@ -69,6 +69,14 @@ public sealed class FrameMeter
     /// <summary>Bytes allocated by all the frames of steady play.</summary>
     public long SteadyAllocatedBytes => AllocationsAfterWarmUp(loading: false).Sum();
 
+    /// <summary>Bytes allocated by the frames from a frame index on (0 is the first frame).</summary>
+    public long AllocatedBytesSince(int frame)
+    {
+        long sum = 0;
+        for (int i = Math.Max(0, frame); i < allocatedBytes.Count; i++) sum += allocatedBytes[i];
+        return sum;
+    }
+
     /// <summary>Frames after the warm-up that loaded a scene or ran a new scene's first-frame stages.</summary>
     public int SceneLoadFrames => AllocationsAfterWarmUp(loading: true).Count;
 

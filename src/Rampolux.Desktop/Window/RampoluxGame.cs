@@ -40,6 +40,7 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     // A drawn frame waiting to be shown, and what it sent to the device.
     bool framePending;
     GraphicsMetrics pendingSent;
+    readonly PresentPacer pacer;
     readonly long started = Stopwatch.GetTimestamp();
 
     /// <param name="loading">The session, loading while the window and its graphics device are made.</param>
@@ -60,6 +61,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         };
         IsFixedTimeStep = true;
         TargetElapsedTime = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+        // A quarter of a millisecond covers how late the loop's wakes usually are.
+        pacer = new PresentPacer(TargetElapsedTime.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond, Stopwatch.Frequency / 4000);
         IsMouseVisible = true;
         Window.Title = Title;
         Window.AllowUserResizing = true;
@@ -154,7 +157,7 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     /// <summary>
     /// A drawn frame goes to the driver at once but is shown at the start of the next tick, after the
     /// loop's wait for it: a software renderer rasterises during the wait instead of in the present,
-    /// and frames are shown at the loop's steady pace. The last frame is shown at once.
+    /// and frames are shown at the loop's steady pace, evened out by the pacer. The last frame is shown at once.
     /// </summary>
     protected override void EndDraw()
     {
@@ -169,6 +172,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
     {
         if (!framePending) return;
         framePending = false;
+        long turn = pacer.TurnAt(Stopwatch.GetTimestamp());
+        while (Stopwatch.GetTimestamp() < turn) Thread.SpinWait(16);
         long presentStarted = Stopwatch.GetTimestamp();
         GraphicsDevice.Present();
         meter.Presented(pendingSent, world!.Coverage, presentStarted, Stopwatch.GetTimestamp());

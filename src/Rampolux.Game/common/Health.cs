@@ -19,6 +19,8 @@ public sealed class Health : Component
     public float health;
     public bool isDead;
     public bool canSpawnHitParticleEffect = true;
+    EffectPause? effectPause;
+    Routine? effectPauseRoutine;
 
     /// <summary>Raised after a hit or a resurrection changed the health, so that what shows it need not look every frame.</summary>
     public readonly CallbackList onHealthChanged = new();
@@ -41,7 +43,7 @@ public sealed class Health : Component
         onHealthChanged.Raise();
         if (hitParticleEffect is null || !canSpawnHitParticleEffect) return;
         hitParticleEffect.Instantiate(new Vector3(hitPoint, 0f), Quaternion.Identity);
-        if (!isDead) StartRoutine(SkipParticleEffectsFor(minSecondsBetweenEffects));
+        if (!isDead) SkipParticleEffectsFor(minSecondsBetweenEffects);
     }
 
     public float GetHealthPercentage() => health / fullHealth;
@@ -68,10 +70,47 @@ public sealed class Health : Component
         deathParticleEffect?.Instantiate(new Vector3(hitPoint, 0f), Quaternion.Identity);
     }
 
-    IEnumerator SkipParticleEffectsFor(float minSecondsBetweenEffects)
+    // Hits come many times a second: the pause and its routine are used again once over. A pause
+    // still running (a resurrection cut it short) keeps going beside a new one.
+    void SkipParticleEffectsFor(float minSecondsBetweenEffects)
     {
-        canSpawnHitParticleEffect = false;
-        yield return new WaitForSeconds(minSecondsBetweenEffects);
-        canSpawnHitParticleEffect = true;
+        if (effectPauseRoutine is { IsFinished: false }) effectPause = null;
+        effectPause ??= new EffectPause(this);
+        effectPauseRoutine = RestartRoutine(effectPause.For(minSecondsBetweenEffects), effectPauseRoutine);
+    }
+
+    /// <summary>No hit effects for a while: off at once, on again once the seconds of game time are over.</summary>
+    sealed class EffectPause(Health health) : IEnumerator
+    {
+        // A blow and a beam ask for pauses of their own lengths; the waits are shared, as they never change.
+        static readonly Dictionary<float, WaitForSeconds> waits = [];
+        WaitForSeconds? wait;
+        int step;
+
+        public EffectPause For(float seconds)
+        {
+            if (!waits.TryGetValue(seconds, out wait)) waits[seconds] = wait = new WaitForSeconds(seconds);
+            step = 0;
+            return this;
+        }
+
+        public object? Current => step == 1 ? wait : null;
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    health.canSpawnHitParticleEffect = false;
+                    return true;
+                case 1:
+                    health.canSpawnHitParticleEffect = true;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 }

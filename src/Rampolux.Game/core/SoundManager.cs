@@ -23,6 +23,9 @@ public sealed class SoundManager : Component
 
     readonly Dictionary<string, double> soundEffectsLastPlayed = [];
     readonly Dictionary<int, AudioSource> soundEffectSourcesCollection = [];
+    // Effects start and stop all the time (the laser's hum): their sources are copies used again.
+    readonly ObjectTemplate effectSources = ObjectTemplate.FromFactory("Sound Effect", NewEffectSource, reuseCopies: true);
+    readonly Stack<EffectFade> spareFades = new();
     public AudioSource? musicAudioSource;
     public AudioSource? sfxAudioSource;
     [Min(0)] public float minTimeBetweenSfxs = 0.1f;
@@ -88,9 +91,9 @@ public sealed class SoundManager : Component
             Log.Warning("No audio clip to play");
             return -1;
         }
-        var effect = new SceneObject(audioClip.name);
-        var source = effect.AddComponent<AudioSource>();
-        source.playOnAwake = false;
+        var effect = effectSources.Instantiate();
+        effect.name = audioClip.name;
+        var source = effect.GetComponent<AudioSource>()!;
         source.outputAudioMixerGroup = sfxAudioSource?.outputAudioMixerGroup;
         source.loop = loop;
         source.clip = audioClip;
@@ -99,6 +102,13 @@ public sealed class SoundManager : Component
         source.Play();
         soundEffectSourcesCollection[effect.id] = source;
         return effect.id;
+    }
+
+    static SceneObject NewEffectSource()
+    {
+        var effect = new SceneObject("Sound Effect");
+        effect.AddComponent<AudioSource>().playOnAwake = false;
+        return effect;
     }
 
     public void StopSoundEffect(int audioSourceId)
@@ -122,7 +132,8 @@ public sealed class SoundManager : Component
             return;
         }
         if (source.IsDestroyed) return;
-        StartRoutine(FadeAndStop(audioSourceId, timeToFade));
+        var fade = spareFades.TryPop(out var spare) ? spare : new EffectFade(this);
+        fade.routine = RestartRoutine(fade.Begin(audioSourceId, timeToFade), fade.routine);
     }
 
     /// <summary>Whether an effect with this id is still known (started and not yet stopped).</summary>
@@ -153,20 +164,49 @@ public sealed class SoundManager : Component
         }
     }
 
-    IEnumerator FadeAndStop(int audioSourceId, float timeToFade)
+    /// <summary>Turns an effect down to silence over some seconds of game time, then stops it; used again once over.</summary>
+    sealed class EffectFade(SoundManager manager) : IEnumerator
     {
-        float fadeTimer = 0f;
-        var source = soundEffectSourcesCollection[audioSourceId];
-        float initialVolume = source.volume;
-        while (fadeTimer < timeToFade)
+        public Routine? routine;
+        int audioSourceId;
+        float timeToFade, fadeTimer, initialVolume;
+        AudioSource? source;
+
+        public EffectFade Begin(int id, float seconds)
         {
-            // Stopped by other means meanwhile: leave the removed source alone.
-            if (!IsStillPlaying(audioSourceId, source)) yield break;
-            fadeTimer += Time.deltaTime;
-            source.volume = initialVolume * (1f - Math.Clamp(fadeTimer / timeToFade, 0f, 1f));
-            yield return null;
+            audioSourceId = id;
+            timeToFade = seconds;
+            fadeTimer = 0f;
+            source = manager.soundEffectSourcesCollection[id];
+            initialVolume = source.volume;
+            return this;
         }
-        if (IsStillPlaying(audioSourceId, source)) StopSoundEffect(audioSourceId);
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (source is null) return false;
+            if (fadeTimer < timeToFade)
+            {
+                // Stopped by other means meanwhile: leave the removed source alone.
+                if (!manager.IsStillPlaying(audioSourceId, source)) return Finish();
+                fadeTimer += Time.deltaTime;
+                source.volume = initialVolume * (1f - Math.Clamp(fadeTimer / timeToFade, 0f, 1f));
+                return true;
+            }
+            if (manager.IsStillPlaying(audioSourceId, source)) manager.StopSoundEffect(audioSourceId);
+            return Finish();
+        }
+
+        bool Finish()
+        {
+            source = null;
+            manager.spareFades.Push(this);
+            return false;
+        }
+
+        public void Reset() { }
     }
 
     bool IsStillPlaying(int audioSourceId, AudioSource source) =>

@@ -33,6 +33,7 @@ public sealed class LaserEmitter : Component
     public float pulseAmplitude = 0.1f;
     public Vector2 boxCastSize = new(2f, 0.1f);
     Routine? dealDamageRoutine;
+    DamageTicks? damageTicks;
     Health? target;
     Vector2 hitPosition;
     float widthTimer;
@@ -52,7 +53,9 @@ public sealed class LaserEmitter : Component
 
     protected override void OnEnable()
     {
-        dealDamageRoutine = StartRoutine(DealDamage());
+        // The laser goes on and off all the time: its damage routine is used again, not made anew.
+        damageTicks ??= new DamageTicks(this);
+        dealDamageRoutine = RestartRoutine(damageTicks.Begin(), dealDamageRoutine);
         widthTimer = 0f;
         if (hitParticleEffect is null) return;
         Vector3 position = transform.position;
@@ -64,7 +67,6 @@ public sealed class LaserEmitter : Component
     protected override void OnDisable()
     {
         StopRoutine(dealDamageRoutine);
-        dealDamageRoutine = null;
         Vector3 position = transform.position;
         var p = new Vector2(position.X, position.Y);
         DrawLaser(p, p);
@@ -153,19 +155,35 @@ public sealed class LaserEmitter : Component
 
     void DisableLaser() => beamLine.enabled = false;
 
-    IEnumerator DealDamage()
+    void DealDamage()
     {
-        var wait = new WaitForSeconds(secondsBetweenDamage);
-        while (true)
+        if (target is not { IsDestroyed: false }) return;
+        float d = damage;
+        if (zarnDamageMultiplier != 1f && vulkaronMeter is not null && vulkaronMeter.IsInZarnPhase()) d *= zarnDamageMultiplier;
+        target.TakeDamage(d, hitPosition, minSecondsBetweenEffects);
+    }
+
+    /// <summary>Damage at once and then every few seconds of game time, for as long as the laser is on.</summary>
+    sealed class DamageTicks(LaserEmitter laser) : IEnumerator
+    {
+        WaitForSeconds? wait;
+
+        /// <summary>Starts over, at the interval the laser has now.</summary>
+        public DamageTicks Begin()
         {
-            if (target is { IsDestroyed: false })
-            {
-                float d = damage;
-                if (zarnDamageMultiplier != 1f && vulkaronMeter is not null && vulkaronMeter.IsInZarnPhase()) d *= zarnDamageMultiplier;
-                target.TakeDamage(d, hitPosition, minSecondsBetweenEffects);
-            }
-            yield return wait;
+            if (wait is null || wait.seconds != laser.secondsBetweenDamage) wait = new WaitForSeconds(laser.secondsBetweenDamage);
+            return this;
         }
+
+        public object? Current => wait;
+
+        public bool MoveNext()
+        {
+            laser.DealDamage();
+            return true;
+        }
+
+        public void Reset() { }
     }
 
     void CreateHitParticleEffect()

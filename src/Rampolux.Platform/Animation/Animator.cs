@@ -27,7 +27,7 @@ public sealed class Animator : Component
     float speedValue = 1f;
     // Set at binding for an animator whose clips only pose drawn things: far from every camera it
     // plays its states as ever but leaves the pose for when it comes near (or is looked at).
-    Renderer? posesOnlyDrawing;
+    [KeptOnReuse] Renderer? posesOnlyDrawing;
     bool poseBehind;
 
     internal int Slot { get; set; } = -1;
@@ -319,12 +319,7 @@ public sealed class Animator : Component
         return state.loop ? (float)(stateTime % length) : (float)Math.Min(stateTime, length);
     }
 
-    ClipBinding? BindingOf(int state)
-    {
-        var clip = bound!.states[state].clip;
-        if (clip is null) return null;
-        return clipBindings[state] ??= new ClipBinding(clip, this);
-    }
+    ClipBinding? BindingOf(int state) => clipBindings[state];
 
     /// <summary>Takes up a newly set controller: its parameters and a copy of every behaviour of its states.</summary>
     bool EnsureBound()
@@ -352,7 +347,10 @@ public sealed class Animator : Component
             behaviours[s] = new AnimationStateBehaviour[plans.Length];
             for (int b = 0; b < plans.Length; b++) behaviours[s][b] = plans[b].Create(this);
         }
+        // Every state's clip is bound now, not on first entry, so that a state first entered in play allocates nothing.
         clipBindings = new ClipBinding?[bound.states.Length];
+        for (int s = 0; s < clipBindings.Length; s++)
+            if (bound.states[s].clip is { } clip) clipBindings[s] = new ClipBinding(clip, this);
         posesOnlyDrawing = PosesOnlyDrawnThings() ? GetComponent<Renderer>() : null;
         StartAfresh();
         return true;

@@ -5,6 +5,7 @@ namespace Rampolux.Platform.Audio;
 /// Sound advances only as the host renders audio. While the time scale is 0 (the pause) the mixer
 /// holds what effects were playing; the music and the pause menu's own sounds are heard.
 /// </summary>
+[Reusable]
 public sealed class AudioSource : Component
 {
     AudioClip? clipValue;

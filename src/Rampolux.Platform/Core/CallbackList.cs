@@ -11,8 +11,10 @@ public abstract class CallbackListBase<THandler> where THandler : Delegate
     THandler?[] handlers = [];
     int count;
     int raising;
-    // The array a raise in progress walks: a change during a raise copies it first.
+    // The array a raise in progress walks: a change during a raise copies it first, into the array
+    // an earlier raise walked when there is one, so that handlers leaving mid-raise allocate nothing.
     THandler?[]? walked;
+    THandler?[]? spare;
 
     public int Count => count;
 
@@ -51,12 +53,22 @@ public abstract class CallbackListBase<THandler> where THandler : Delegate
 
     protected void EndRaise()
     {
-        if (--raising == 0) walked = null;
+        if (--raising > 0) return;
+        if (walked is not null && walked != handlers)
+        {
+            Array.Clear(walked);
+            spare = walked;
+        }
+        walked = null;
     }
 
     void SeparateFromRaise()
     {
-        if (walked == handlers && count > 0) handlers = Resized(handlers.Length);
+        if (walked != handlers || count == 0) return;
+        var next = spare is not null && spare.Length == handlers.Length ? spare : new THandler?[handlers.Length];
+        spare = null;
+        Array.Copy(handlers, next, count);
+        handlers = next;
     }
 
     THandler?[] Resized(int length)

@@ -79,6 +79,12 @@ public abstract class Component
     /// <summary>Starts a timed routine; its first step runs before this call returns.</summary>
     public Routine StartRoutine(IEnumerator steps) => Routines.Start(this, steps);
 
+    /// <summary>
+    /// Starts a timed routine in the handle of one of this component's routines that has finished,
+    /// for a routine started again and again (a new handle when it has not finished).
+    /// </summary>
+    public Routine RestartRoutine(IEnumerator steps, Routine? finished) => Routines.Restart(this, steps, finished);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Routines.Stop(routine);

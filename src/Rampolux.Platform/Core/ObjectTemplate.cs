@@ -5,17 +5,45 @@ namespace Rampolux.Platform;
 /// <summary>A stored scene object that can be copied into the scene.</summary>
 public abstract class ObjectTemplate(string name)
 {
+    CopyPool? finishedCopies;
+
     public string name { get; } = name;
 
     /// <summary>Makes a new copy at the template's stored placement, as a root of the active scene.</summary>
     protected abstract SceneObject Create();
 
-    public static ObjectTemplate FromFactory(string name, Func<SceneObject> create) => new FactoryTemplate(name, create);
+    /// <summary>
+    /// A template of code; with <paramref name="reuseCopies"/>, a destroyed copy made only of
+    /// reusable components is used again rather than made anew.
+    /// </summary>
+    public static ObjectTemplate FromFactory(string name, Func<SceneObject> create, bool reuseCopies = false)
+    {
+        var template = new FactoryTemplate(name, create);
+        if (reuseCopies) template.ReuseCopies();
+        return template;
+    }
+
+    /// <summary>Destroyed copies are used again from now on (a copy with a component that is not reusable never is).</summary>
+    protected void ReuseCopies() => finishedCopies ??= new CopyPool();
+
+    /// <summary>Whether destroyed copies are used again.</summary>
+    public bool ReusesCopies => finishedCopies is not null;
+
+    /// <summary>Destroyed copies waiting to be used again.</summary>
+    public int FinishedCopies => finishedCopies?.FinishedCount ?? 0;
+
+    SceneObject Copy()
+    {
+        if (finishedCopies?.TakeFinished() is { } reused) return reused;
+        var made = Create();
+        finishedCopies?.Track(made);
+        return made;
+    }
 
     /// <summary>A copy at the stored placement.</summary>
     public SceneObject Instantiate()
     {
-        using (Engine.Batch()) return Create();
+        using (Engine.Batch()) return Copy();
     }
 
     /// <summary>A copy at a world position and rotation, optionally under a parent.</summary>
@@ -23,7 +51,7 @@ public abstract class ObjectTemplate(string name)
     {
         using (Engine.Batch())
         {
-            var copy = Create();
+            var copy = Copy();
             if (parent is not null) copy.transform.SetParent(parent, worldPositionStays: false);
             copy.transform.position = position;
             copy.transform.rotation = rotation;
@@ -36,7 +64,7 @@ public abstract class ObjectTemplate(string name)
     {
         using (Engine.Batch())
         {
-            var copy = Create();
+            var copy = Copy();
             copy.transform.SetParent(parent, worldPositionStays);
             return copy;
         }

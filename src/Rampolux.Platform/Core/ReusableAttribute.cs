@@ -25,11 +25,13 @@ static class ComponentFieldCopier
 {
     static readonly Dictionary<Type, Action<Component, Component>> copiers = [];
 
-    public static void Copy(Component from, Component to)
+    public static void Copy(Component from, Component to) => For(to.GetType())(from, to);
+
+    /// <summary>The copier of a type, compiled on first asking: when its first copy is built, which allocates anyway.</summary>
+    public static Action<Component, Component> For(Type type)
     {
-        var type = to.GetType();
         if (!copiers.TryGetValue(type, out var copy)) copiers[type] = copy = Compile(type);
-        copy(from, to);
+        return copy;
     }
 
     // Every writable instance field of the type and its bases down to Component; read-only ones

@@ -20,8 +20,20 @@ sealed class CopyPool
     /// <summary>A finished copy brought back as new (its creation stages still to run), or null when there is none.</summary>
     public SceneObject? TakeFinished() => finished.TryPop(out var copy) ? copy.Reuse() : null;
 
-    /// <summary>Records a copy just built (before its creation stages) so that it can be used again once destroyed.</summary>
-    public void Track(SceneObject root) => root.ReusableCopy = new ReusableCopy(root, finished);
+    /// <summary>Records a copy just built (before its creation stages) so that it can be used again once destroyed, if all its components are reusable.</summary>
+    public void Track(SceneObject root)
+    {
+        if (AllReusable(root)) root.ReusableCopy = new ReusableCopy(root, finished);
+    }
+
+    static bool AllReusable(SceneObject o)
+    {
+        foreach (var c in o.Components)
+            if (!ReusableAttribute.IsReusable(c.GetType())) return false;
+        foreach (var child in o.transform.ChildList)
+            if (!AllReusable(child.sceneObject)) return false;
+        return true;
+    }
 }
 
 /// <summary>
@@ -56,7 +68,11 @@ sealed class ReusableCopy
         }
         components = [.. componentList];
         componentsAsBuilt = new Component[components.Length];
-        for (int i = 0; i < components.Length; i++) componentsAsBuilt[i] = components[i].StateAsBuilt();
+        for (int i = 0; i < components.Length; i++)
+        {
+            componentsAsBuilt[i] = components[i].StateAsBuilt();
+            ComponentFieldCopier.For(components[i].GetType());
+        }
     }
 
     static void Collect(SceneObject o, List<SceneObject> into)
@@ -65,14 +81,14 @@ sealed class ReusableCopy
         foreach (var child in o.transform.ChildList) Collect(child.sceneObject, into);
     }
 
-    /// <summary>Whether the copy is still as it was built in its shape: a root, the same children and components, none gone.</summary>
+    /// <summary>Whether the copy is still as it was built in its shape (wherever it was put): the same children and components, none gone.</summary>
     public bool IsIntact()
     {
         for (int i = 0; i < objects.Length; i++)
         {
             var o = objects[i];
             var built = objectsAsBuilt[i];
-            if (o.IsDestroyed || o.transform.parent?.sceneObject != built.Parent) return false;
+            if (o.IsDestroyed || (i > 0 && o.transform.parent?.sceneObject != built.Parent)) return false;
             if (o.transform.childCount != built.ChildCount || o.Components.Count != built.ComponentCount) return false;
         }
         foreach (var c in components)

@@ -27,8 +27,9 @@ public sealed class Routine
         this.steps = steps;
     }
 
-    internal readonly Component owner;
-    internal readonly IEnumerator steps;
+    internal Component owner;
+    internal IEnumerator steps;
+    internal bool listed; // in the running list, which may still hold it for a while after it finished
     internal int waitFrame = -1;
     internal double resumeAt = double.NegativeInfinity;
     internal Routine? waitingOn;
@@ -36,6 +37,19 @@ public sealed class Routine
     internal Func<bool>? until;
 
     public bool IsFinished { get; internal set; }
+
+    internal bool CanRestart => IsFinished && !listed;
+
+    internal void Restart(Component newOwner, IEnumerator newSteps)
+    {
+        owner = newOwner;
+        steps = newSteps;
+        waitFrame = -1;
+        resumeAt = double.NegativeInfinity;
+        waitingOn = waitedBy = null;
+        until = null;
+        IsFinished = false;
+    }
 }
 
 /// <summary>Runs the timed routines of all components once per frame, after the animators.</summary>
@@ -43,12 +57,22 @@ public static class Routines
 {
     static readonly List<Routine> running = [];
     static readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
+    static readonly Stack<List<Routine>> spareLists = new();
 
     public static int RunningCount => running.Count;
 
-    internal static Routine Start(Component owner, IEnumerator steps)
+    internal static Routine Start(Component owner, IEnumerator steps) => Start(owner, steps, new Routine(owner, steps));
+
+    /// <summary>Starts a routine in the handle of one that has finished (a new handle when it has not), so that a routine started on every hit allocates nothing.</summary>
+    internal static Routine Restart(Component owner, IEnumerator steps, Routine? finished)
     {
-        var routine = new Routine(owner, steps);
+        if (finished is not { CanRestart: true }) return Start(owner, steps);
+        finished.Restart(owner, steps);
+        return Start(owner, steps, finished);
+    }
+
+    static Routine Start(Component owner, IEnumerator steps, Routine routine)
+    {
         if (!owner.sceneObject.activeInHierarchy || owner.IsDestroyed)
         {
             Log.Warning($"Routine not started: '{owner.sceneObject.name}' is inactive");
@@ -56,7 +80,8 @@ public static class Routines
             return routine;
         }
         running.Add(routine);
-        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = [];
+        routine.listed = true;
+        if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = spareLists.TryPop(out var spare) ? spare : [];
         list.Add(routine);
         Advance(routine);
         return routine;
@@ -77,10 +102,13 @@ public static class Routines
             routine.IsFinished = true;
             routine.waitedBy = null;
         }
+        list.Clear();
+        spareLists.Push(list);
     }
 
     internal static void Reset()
     {
+        foreach (var routine in running) routine.listed = false;
         running.Clear();
         byOwner.Clear();
     }
@@ -93,7 +121,12 @@ public static class Routines
             var routine = running[i];
             if (!routine.IsFinished && IsDue(routine)) Advance(routine);
         }
-        running.RemoveAll(static r => r.IsFinished);
+        running.RemoveAll(static r =>
+        {
+            if (!r.IsFinished) return false;
+            r.listed = false;
+            return true;
+        });
     }
 
     static bool IsDue(Routine r)
@@ -156,7 +189,11 @@ public static class Routines
         if (byOwner.TryGetValue(r.owner, out var list))
         {
             list.Remove(r);
-            if (list.Count == 0) byOwner.Remove(r.owner);
+            if (list.Count == 0)
+            {
+                byOwner.Remove(r.owner);
+                spareLists.Push(list);
+            }
         }
         var waiter = r.waitedBy;
         r.waitedBy = null;

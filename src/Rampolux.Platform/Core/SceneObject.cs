@@ -311,7 +311,8 @@ public sealed class SceneObject
 
     /// <summary>
     /// Destroys this object and its children now: disable, destroy stages, then removal. A copy
-    /// that its template uses again keeps its tree and waits, out of the scene, to be used again.
+    /// that its template uses again keeps its tree and waits, out of the scene and off whatever it
+    /// was put under, to be used again.
     /// </summary>
     internal void DestroyNow()
     {
@@ -319,8 +320,8 @@ public sealed class SceneObject
         var reused = ReusableCopy is { } copy && copy.IsIntact() ? copy : null;
         EndLife(keepTree: reused is not null);
         if (transform.parent is null) scene.RemoveRoot(this);
-        if (reused is not null) reused.Finish();
-        else transform.DetachFromParent();
+        transform.DetachFromParent();
+        reused?.Finish();
     }
 
     // The disable and destroy stages, children first.

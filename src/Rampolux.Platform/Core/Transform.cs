@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Rampolux.Platform;
 
@@ -53,22 +54,40 @@ public sealed class Transform
 
     internal bool ListedForPhysics { get; set; }
 
+    // A value set again unchanged (to the bit) moves nothing: nothing that follows the transform
+    // is told, so a crowd standing still this frame costs the renderers and the physics nothing.
     public Vector3 localPosition
     {
         get => localPositionValue;
-        set { localPositionValue = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(value, localPositionValue)) return;
+            localPositionValue = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion localRotation
     {
         get => localRotationValue;
-        set { localRotationValue = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var normalized = Quaternion.Normalize(value);
+            if (SameBits(normalized, localRotationValue)) return;
+            localRotationValue = normalized;
+            MarkDirty();
+        }
     }
 
     public Vector3 localScale
     {
         get => localScaleValue;
-        set { localScaleValue = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(value, localScaleValue)) return;
+            localScaleValue = value;
+            MarkDirty();
+        }
     }
 
     public Vector3 localEulerAngles
@@ -184,6 +203,9 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = null;
     }
+
+    static bool SameBits<T>(T a, T b) where T : unmanaged =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<T>(in b)));
 
     void MarkDirty()
     {

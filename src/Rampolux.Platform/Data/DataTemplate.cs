@@ -7,25 +7,13 @@ namespace Rampolux.Platform.Data;
 public sealed class DataTemplate : ObjectTemplate
 {
     ObjectPlan? plan;
-    CopyPool? finishedCopies;
 
     DataTemplate(string name, ObjectDescription description) : base(name) => Description = description;
 
     internal ObjectDescription Description { get; }
 
-    /// <summary>Destroyed copies waiting to be used again (none when the template's copies are always built anew).</summary>
-    public int FinishedCopies => finishedCopies?.FinishedCount ?? 0;
-
-    /// <summary>Whether destroyed copies are used again.</summary>
-    public bool ReusesCopies => finishedCopies is not null;
-
-    protected override SceneObject Create()
-    {
-        if (finishedCopies?.TakeFinished() is { } reused) return reused;
-        var made = PlanBuilder.Build([plan ?? throw new InvalidOperationException($"Template '{name}' is still loading")])[0];
-        finishedCopies?.Track(made);
-        return made;
-    }
+    protected override SceneObject Create() =>
+        PlanBuilder.Build([plan ?? throw new InvalidOperationException($"Template '{name}' is still loading")])[0];
 
     static bool AllReusable(ObjectPlan root)
     {
@@ -52,7 +40,7 @@ public sealed class DataTemplate : ObjectTemplate
                 var roots = expander.ExpandRoots([description], scope);
                 expander.ResolveValues(roots);
                 template.plan = roots[0];
-                if (AllReusable(roots[0])) template.finishedCopies = new CopyPool();
+                if (AllReusable(roots[0])) template.ReuseCopies();
             }
         }
         problemList = problems.InOrder(file.File);

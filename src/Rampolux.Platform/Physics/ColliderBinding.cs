@@ -168,15 +168,17 @@ internal sealed class ColliderBinding
     public void Sync()
     {
         var body = Body;
-        if (FollowsPlacement())
+        if (FollowsPlacement(out bool onlyShifted))
         {
-            if (body == ownStaticBody)
+            bool ownBody = body == ownStaticBody;
+            if (ownBody)
             {
                 // What rested on the shape where it was must wake and fall, as well as what it reaches now.
                 if (!fixture!.IsSensor) WakeNeighbours();
                 MoveOwnStaticBody();
             }
-            bool reshaped = ComputeCorners(body);
+            // A shape on its own body that only moved keeps its corners in that body's frame.
+            bool reshaped = !(ownBody && onlyShifted) && ComputeCorners(body);
             if (reshaped) Reshape(body);
             // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
             if (reshaped || body.BodyType == BodyType.Static) WakeNeighbours();
@@ -189,6 +191,7 @@ internal sealed class ColliderBinding
             body.Remove(fixture);
             body.Add(fixture);
             PhysicsWorld.Instance.Shapes.Refresh(this);
+            PhysicsWorld.Instance.TriggerFlagChanged(this);
             layer = -1;
             ApplyFilter();
             WakeNeighbours();
@@ -219,16 +222,22 @@ internal sealed class ColliderBinding
     }
 
     /// <summary>Reads the transform's placement if it may have changed; true when it really did.</summary>
-    bool FollowsPlacement()
+    bool FollowsPlacement(out bool onlyShifted)
     {
+        onlyShifted = false;
         var transform = collider.transform;
         if (transform.WorldChanges == placementChanges) return false;
         var now = transform.localToWorldMatrix;
         placementChanges = transform.WorldChanges;
         if (now == placement) return false;
+        onlyShifted = SameTurnAndScale(now, placement);
         placement = now;
         return true;
     }
+
+    static bool SameTurnAndScale(in Matrix4x4 a, in Matrix4x4 b) =>
+        a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
 
     public void ComputeAabb(out AABB aabb)
     {

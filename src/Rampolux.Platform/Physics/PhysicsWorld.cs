@@ -19,6 +19,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
     readonly List<ColliderBinding> changed = [];
+    readonly List<ColliderBinding> triggers = [];
     // Only these take part in a step's own work: bodies that are awake or that the game touched, colliders that changed.
     readonly List<Rigidbody2D> active = [];
     List<ColliderBinding> toSync = [];
@@ -91,6 +92,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         world = null;
         bodies.Clear();
         colliders.Clear();
+        triggers.Clear();
         changed.Clear();
         active.Clear();
         toSync.Clear();
@@ -147,7 +149,7 @@ internal sealed class PhysicsWorld : IEngineSystem
             var attached = active[i].Colliders;
             for (int j = 0; j < attached.Count; j++) NoteChange(attached[j]);
         }
-        Triggers.TrackOverlaps(changed);
+        Triggers.TrackOverlaps(changed, triggers);
         changed.Clear();
         DropRestingBodies();
         Triggers.Deliver();
@@ -239,11 +241,20 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         binding.Order = ++registrations;
         colliders.Add(binding);
+        if (binding.IsTrigger) triggers.Add(binding);
+    }
+
+    /// <summary>A collider in the world became a trigger or stopped being one.</summary>
+    public void TriggerFlagChanged(ColliderBinding binding)
+    {
+        if (binding.IsTrigger) triggers.Add(binding);
+        else triggers.Remove(binding);
     }
 
     public void Unregister(ColliderBinding binding)
     {
         colliders.Remove(binding);
+        triggers.Remove(binding);
         Triggers.Forget(binding);
     }
 

@@ -54,11 +54,21 @@ internal sealed class TriggerContacts
     /// Finds the overlaps of the live triggers after colliders moved, changed shape, layer or kind, or came into the world;
     /// those that began this step are queued for delivery.
     /// </summary>
-    public void TrackOverlaps(List<ColliderBinding> changed)
+    public void TrackOverlaps(List<ColliderBinding> changed, List<ColliderBinding> triggers)
     {
         step++;
-        for (int i = 0; i < changed.Count; i++) changed[i].changedStep = step;
-        for (int i = 0; i < changed.Count; i++) Gather(changed[i]);
+        int changedSolids = 0;
+        for (int i = 0; i < changed.Count; i++)
+        {
+            changed[i].changedStep = step;
+            if (!changed[i].IsTrigger) changedSolids++;
+        }
+        // A changed solid asks around only to find the triggers near it: when many move, every trigger looks instead.
+        bool everyTriggerLooks = changedSolids > triggers.Count;
+        if (everyTriggerLooks)
+            for (int i = 0; i < triggers.Count; i++) Look(triggers[i]);
+        for (int i = 0; i < changed.Count; i++)
+            if (!everyTriggerLooks || changed[i].IsTrigger) Gather(changed[i]);
         // A pair with a collider that changed is looked at again by its trigger, even if the collider went far away.
         foreach (var (a, b) in overlapping.Values)
         {
@@ -125,14 +135,26 @@ internal sealed class TriggerContacts
         keysAdded.Clear();
         querying = trigger;
         trigger.ComputeAabb(out queryingBox);
-        if (trigger.changedStep != step)
+        bool onStaticBody = trigger.Body.BodyType == BodyType.Static;
+        if (trigger.changedStep != step && !onStaticBody)
         {
             physics.World.QueryAABB(testCandidate, ref queryingBox);
             return;
         }
         int enteredBefore = entered.Count;
-        for (int i = trigger.gatheredFrom; i < trigger.gatheredTo; i++) Test(trigger, gathered[i]);
-        if (trigger.Body.BodyType != BodyType.Static || entered.Count - enteredBefore < 2) return;
+        if (trigger.changedStep == step)
+        {
+            for (int i = trigger.gatheredFrom; i < trigger.gatheredTo; i++) Test(trigger, gathered[i]);
+        }
+        else
+        {
+            // A static trigger meets only moving shapes, found in their own tree.
+            physics.Shapes.Find(queryingBox, nearMoving);
+            for (int i = 0; i < nearMoving.Count; i++)
+                if (MayMeet(trigger, nearMoving[i])) Test(trigger, nearMoving[i]);
+            nearMoving.Clear();
+        }
+        if (!onStaticBody || entered.Count - enteredBefore < 2) return;
         // The moving shapes' tree lists them in its own order: enters of one trigger in one step come in Aether's.
         entered.RemoveRange(enteredBefore, entered.Count - enteredBefore);
         for (int i = 0; i < keysAdded.Count; i++) stillOverlapping.Remove(keysAdded[i]);

@@ -4,12 +4,16 @@ namespace Rampolux.Platform.Rendering;
 /// The enabled renderers in a uniform grid of world cells, so a camera's query costs what lies in
 /// and near its view, not what the scene holds. Renderers whose bounds changed wait in a dirty list
 /// and are placed again on the next query; very large ones live in a short list checked every time.
+/// A cell that empties gives its list back for the next cell that fills, so that renderers moving
+/// through the level into cells never used before allocate nothing.
 /// </summary>
 internal sealed class RendererIndex
 {
     const float CellSize = 4f;
     const int MaxCellsPerRenderer = 16;
     const float CellLimit = 1e8f; // keeps absurd coordinates inside int range
+    // Room for a crowd in one cell from the start, so that a handed-on list seldom has to grow.
+    const int CellCapacity = 32;
 
     internal struct Entry
     {
@@ -24,6 +28,7 @@ internal sealed class RendererIndex
     readonly Dictionary<long, List<Renderer>> cells = [];
     readonly List<Renderer> wide = [];
     readonly List<Renderer> dirty = [];
+    readonly Stack<List<Renderer>> spareCells = new();
     int stamp;
 
     public void Add(Renderer r)
@@ -124,7 +129,7 @@ internal sealed class RendererIndex
             for (int y = minY; y <= maxY; y++)
             {
                 long key = Key(x, y);
-                if (!cells.TryGetValue(key, out var list)) cells[key] = list = [];
+                if (!cells.TryGetValue(key, out var list)) cells[key] = list = spareCells.TryPop(out var spare) ? spare : new List<Renderer>(CellCapacity);
                 list.Add(r);
             }
     }
@@ -141,7 +146,14 @@ internal sealed class RendererIndex
         }
         for (int x = e.minX; x <= e.maxX; x++)
             for (int y = e.minY; y <= e.maxY; y++)
-                if (cells.TryGetValue(Key(x, y), out var list)) SwapRemove(list, r);
+            {
+                long key = Key(x, y);
+                if (!cells.TryGetValue(key, out var list)) continue;
+                SwapRemove(list, r);
+                if (list.Count > 0) continue;
+                cells.Remove(key);
+                spareCells.Push(list);
+            }
     }
 
     static void SwapRemove(List<Renderer> list, Renderer r)

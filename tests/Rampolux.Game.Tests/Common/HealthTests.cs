@@ -47,6 +47,43 @@ public class HealthTests : GameTest
     }
 
     [Fact]
+    public void Throttled_hits_again_and_again_allocate_nothing_and_keep_their_pace()
+    {
+        var flash = new SceneObject("flash");
+        int flashes = 0;
+        health.hitParticleEffect = ObjectTemplate.FromFactory("flash", () => { flashes++; return flash; });
+        health.fullHealth = float.MaxValue;
+        Frames(1);
+        void Hit(int frames)
+        {
+            for (int i = 0; i < frames; i++) { health.TakeDamage(1, Vector2.Zero, 0.1f); Frames(1); }
+        }
+
+        Hit(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        flashes = 0;
+        Hit(600);
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(100, flashes); // one every sixth frame: the pause ends in the routines of the frame that reaches its 0.1 s
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_resurrection_during_the_pause_lets_the_next_hit_flash_and_start_a_pause_of_its_own()
+    {
+        Frames(1);
+        health.TakeDamage(10, Vector2.Zero, 1f);
+        Frames(10);
+        health.Resurrect();
+        health.TakeDamage(10, Vector2.Zero, 1f);
+        Assert.False(health.canSpawnHitParticleEffect);
+        Frames(60); // the first pause ends here, the second goes on for a few frames more
+        Assert.True(health.canSpawnHitParticleEffect);
+        Assert.Equal(["hit", "hit"], spawned);
+    }
+
+    [Fact]
     public void The_killing_blow_pays_the_meter_fires_on_death_and_spawns_death_then_hit()
     {
         var meter = AddPlayer();

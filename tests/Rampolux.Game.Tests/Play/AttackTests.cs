@@ -33,4 +33,29 @@ public class AttackTests : LevelPlay
         float now = Meter.GetMeterPercentage() * Meter.fullMeter;
         Assert.True(now > MeterBeforeLastFrame + building.meterPointsOnDeath - 0.1f, $"meter {MeterBeforeLastFrame} then {now}");
     }
+
+    [Fact]
+    public void A_beam_held_on_a_building_again_and_again_allocates_nothing_once_its_effects_have_been_made()
+    {
+        Open("level1");
+        var apartment = HealthOf("Buildings/Apartment 1");
+        WalkUpTo("Buildings/Apartment 1");
+        apartment.fullHealth = apartment.health = 1e6f; // it stands however long it burns
+        void Burn()
+        {
+            Pad.Hold(PadButton.Laser);
+            Wait(3f);
+            Pad.Release(PadButton.Laser);
+            Wait(2f);
+        }
+
+        Burn(); // the first time makes every hit effect and sound, and frees them when their time is up
+        float healthBefore = apartment.health;
+        int from = FrameIndex;
+        Burn();
+        Burn();
+
+        Assert.True(apartment.health < healthBefore, "the beam burnt the building");
+        Assert.Equal(0, FrameFigures.AllocatedBytesSince(from));
+    }
 }

@@ -78,6 +78,9 @@ public abstract class LevelPlay : IDisposable
     /// <summary>Frames played since the scene opened.</summary>
     protected int FrameIndex => frame;
 
+    /// <summary>The host's figures of every frame played, as the stats report them.</summary>
+    protected FrameMeter FrameFigures => session!.Meter;
+
     protected void Play(int frames)
     {
         for (int i = 0; i < frames; i++) Step();

@@ -91,4 +91,38 @@ public class AllocationTests : AnimatorTest
         var sample = animators[7].GetComponent<Feet>()!;
         Assert.True(sample.steps > 0 && sample.stomps > 0, $"steps {sample.steps}, stomps {sample.stomps}");
     }
+    [Fact]
+    public void A_state_first_entered_long_after_the_animator_started_allocates_nothing()
+    {
+        AnimationStateBehaviours.Register<Tally>();
+        foreach (var name in new[] { "idle_0", "idle_1", "walk_0", "walk_1" }) Assets.Register(name, SpriteFrameTests.Pixel(name));
+        var controller = AnimatorControllers.Parse("monster", Monster);
+        Animator NewMonster(out Feet feet)
+        {
+            var obj = new SceneObject("monster");
+            feet = obj.AddComponent<Feet>();
+            obj.AddComponent<SpriteRenderer>();
+            obj.CreateChild("Arm");
+            var animator = obj.AddComponent<Animator>();
+            animator.runtimeAnimatorController = controller;
+            return animator;
+        }
+        void Play(Animator animator)
+        {
+            animator.SetBool("walking", true);
+            Frames(30);
+            animator.SetTrigger("attack");
+            Frames(30);
+        }
+        Play(NewMonster(out _)); // one that has been through every state, as others have in a game going on
+        var late = NewMonster(out var feet);
+        Frames(30); // idling: walking and smashing not yet seen
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play(late);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(feet.steps > 0 && feet.stomps > 0, $"steps {feet.steps}, stomps {feet.stomps}");
+    }
 }

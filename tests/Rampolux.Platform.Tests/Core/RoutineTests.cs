@@ -106,4 +106,33 @@ public class RoutineTests : EngineTest
         Assert.Equal(1, Log.Exceptions);
         Assert.Contains("good:end@3", steps);
     }
+    [Fact]
+    public void A_restart_takes_the_handle_of_a_finished_routine_and_a_new_one_while_it_runs()
+    {
+        var first = host.StartRoutine(Waits(new WaitForSeconds(0.1f), "a"));
+        Assert.NotSame(first, host.RestartRoutine(Waits(null, "b"), first)); // still running
+        Frames(10);
+        var again = host.RestartRoutine(Waits(null, "c"), first);
+        Frames(3);
+
+        Assert.Same(first, again);
+        Assert.Equal(["a:begin@0", "b:begin@0", "b:end@1", "a:end@6", "c:begin@10", "c:end@11"], steps);
+    }
+
+    [Fact]
+    public void A_routine_restarted_in_the_pass_it_finished_in_gets_a_new_handle_and_runs_once_a_frame()
+    {
+        var first = host.StartRoutine(Waits(null, "a"));
+        Routine? restarted = null;
+        IEnumerator Later()
+        {
+            yield return null;
+            restarted = host.RestartRoutine(Waits(null, "b"), first); // "a" finished just before, in this pass
+        }
+        host.StartRoutine(Later());
+        Frames(4);
+
+        Assert.NotSame(first, restarted);
+        Assert.Equal(["a:begin@0", "a:end@1", "b:begin@1", "b:end@2"], steps);
+    }
 }

@@ -188,4 +188,32 @@ public class TransformTests : EngineTest
         t.Translate(new Vector3(1, 0, 0), Space.World);
         Near(new Vector3(1, 2, 0), t.position);
     }
+
+    public static TheoryData<string, Action<Transform>, bool> Resets => new()
+    {
+        { "the same position", t => t.localPosition = new Vector3(3f, 1f, 0f), false },
+        { "the same rotation", t => t.localRotation = Rotation.AboutZ(45f), false },
+        { "the same scale", t => t.localScale = new Vector3(-1f, 2f, 1f), false },
+        { "the same place in world space", t => t.position = t.position, false },
+        { "zero with the other sign", t => t.localPosition = new Vector3(3f, 1f, -0f), true },
+        { "the least step", t => t.localPosition = new Vector3(MathF.BitIncrement(3f), 1f, 0f), true },
+        { "a little turn", t => t.localRotation = Rotation.AboutZ(45.001f), true },
+    };
+
+    [Theory, MemberData(nameof(Resets))]
+    public void Setting_what_a_transform_already_holds_tells_nothing_below_it_of_a_move(string change, Action<Transform> set, bool moves)
+    {
+        var parent = new SceneObject("crowd").transform;
+        parent.localPosition = new Vector3(3f, 1f, 0f);
+        parent.localRotation = Rotation.AboutZ(45f);
+        parent.localScale = new Vector3(-1f, 2f, 1f);
+        var child = new SceneObject("person", parent).transform;
+        child.localPosition = new Vector3(0.5f, 0f, 0f);
+        _ = child.position;
+        int changes = child.WorldChanges;
+
+        set(parent);
+        _ = child.position;
+        Assert.True(moves == (child.WorldChanges != changes), $"{change}: moved {child.WorldChanges != changes}");
+    }
 }

@@ -78,6 +78,39 @@ public class CallbackListTests
     }
 
     [Fact]
+    public void Handlers_that_leave_and_come_back_during_raises_allocate_nothing_after_the_first_and_keep_the_order()
+    {
+        var journal = new List<int>(1000);
+        var list = new CallbackList<int>();
+        var handlers = new Action<int>[3];
+        for (int h = 0; h < handlers.Length; h++)
+        {
+            int id = h;
+            handlers[h] = frame =>
+            {
+                journal.Add(id);
+                // On its turn a handler leaves and comes back at once: it moves to the end.
+                if (frame % handlers.Length != id) return;
+                list.Unsubscribe(handlers[id]);
+                list.Subscribe(handlers[id]);
+            };
+            list.Subscribe(handlers[h]);
+        }
+        list.Raise(0);
+        list.Raise(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 2; frame < 200; frame++) list.Raise(frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        journal.Clear();
+        list.Raise(200);
+        list.Raise(201);
+        Assert.Equal([2, 0, 1, 0, 1, 2], journal);
+    }
+
+    [Fact]
     public void A_raise_inside_a_raise_sees_the_changes_made_before_it()
     {
         var journal = new List<string>();

@@ -173,7 +173,7 @@ public class ReusedCopyTests : DataTest
 
     [Theory]
     [InlineData("a child destroyed on its own")]
-    [InlineData("put under another object")]
+    [InlineData("a child put under another object")]
     [InlineData("a component added")]
     public void A_copy_whose_shape_changed_is_not_used_again(string change)
     {
@@ -182,7 +182,7 @@ public class ReusedCopyTests : DataTest
         switch (change)
         {
             case "a child destroyed on its own": SceneObject.Destroy(copy.transform.GetChild(0).sceneObject); break;
-            case "put under another object": copy.transform.SetParent(new SceneObject("Holder").transform); break;
+            case "a child put under another object": copy.transform.GetChild(0).SetParent(new SceneObject("Holder").transform); break;
             default: copy.AddComponent<Fuse>(); break;
         }
         Frames(1);
@@ -192,6 +192,22 @@ public class ReusedCopyTests : DataTest
         Assert.True(copy.IsDestroyed);
         Assert.Equal(0, SparkTemplate.FinishedCopies);
         Assert.NotSame(copy, SparkTemplate.Instantiate());
+    }
+
+    [Fact]
+    public void A_copy_put_under_another_object_is_used_again_and_comes_back_on_its_own()
+    {
+        var holder = new SceneObject("Holder");
+        var copy = SparkTemplate.Instantiate(holder.transform);
+        Frames(1);
+        SceneObject.Destroy(holder);
+        Frames(1);
+
+        Assert.Equal(0, holder.transform.childCount);
+        var again = SparkTemplate.Instantiate();
+        Assert.Same(copy, again);
+        Assert.Null(again.transform.parent);
+        Assert.Contains(again, SceneManager.activeScene.Roots);
     }
 
     [Fact]

@@ -48,6 +48,31 @@ public class VisibilityTests : RenderingTest
     }
 
     [Fact]
+    public void Renderers_moving_on_into_cells_never_used_before_allocate_nothing_and_stay_seen()
+    {
+        var camera = MainCamera();
+        var sprites = new SpriteRenderer[20];
+        for (int i = 0; i < sprites.Length; i++) sprites[i] = SpriteAt($"walker {i}", new Vector3(i * 0.8f - 8f, i % 5 - 2f, 0f));
+        void Walk(int frames)
+        {
+            for (int f = 0; f < frames; f++)
+            {
+                foreach (var s in sprites) s.transform.position += new Vector3(0.25f, 0f, 0f);
+                camera.transform.position += new Vector3(0.25f, 0f, 0f);
+                Engine.Step(Frame);
+            }
+        }
+
+        Walk(60);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(600); // 150 units on, some forty cells of 4 units never used before
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(sprites, s => Assert.True(s.isVisible, s.name));
+    }
+
+    [Fact]
     public void A_child_becomes_visible_when_its_parent_moves_it_into_view()
     {
         MainCamera();
