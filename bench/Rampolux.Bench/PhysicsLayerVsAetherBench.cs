@@ -27,6 +27,9 @@ namespace Rampolux.Bench;
 /// - Casts: 64 ray casts and 16 box casts a step over 400 boxes on two layers, each against a layer mask.
 ///   Aether's side casts rays with a callback that keeps the nearest accepted fixture, and sweeps boxes
 ///   with a broad-phase query and a time-of-impact test per candidate, as there is no box cast in Aether.
+/// Beyond that the layer does what the game relies on and Aether's side leaves out: it writes every moved
+/// body back into its transform, follows transforms the game moved, and wakes the sleeping bodies near a
+/// trigger that moved.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsLayerVsAetherBench
