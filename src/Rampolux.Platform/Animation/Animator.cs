@@ -143,6 +143,9 @@ public sealed class Animator : Component
         StartAfresh();
     }
 
+    // A copy built ahead of play binds its controller now rather than in its first frame.
+    internal override void ReadyForReuse() => EnsureBound();
+
     internal override void Reuse(Component asBuilt)
     {
         base.Reuse(asBuilt);

@@ -293,8 +293,10 @@ public class ReusedCopyTests : DataTest
     public void Taking_ready_copies_allocates_nothing_not_even_their_first_particles()
     {
         // Played first so that the engine's own first-use work is done before the count.
-        Write("templates/chips.yaml", Chips("Chips", maxParticles: 40));
-        Write("templates/dust.yaml", "readyCopies: 3\n" + Chips("Dust", maxParticles: 64));
+        Assets.Register("glow", AnimatorControllers.Parse("glow", "states: { On: { clip: { length: 0.2 } } }"));
+        const string animator = "\n  - {type: Animator, runtimeAnimatorController: glow}\n";
+        Write("templates/chips.yaml", Chips("Chips", maxParticles: 40) + animator);
+        Write("templates/dust.yaml", "readyCopies: 3\n" + Chips("Dust", maxParticles: 64) + animator);
         var warm = Assets.Find<ObjectTemplate>("chips")!;
         var dust = Assets.Find<ObjectTemplate>("dust")!;
         for (int i = 0; i < 3; i++) SceneObject.Destroy(warm.Instantiate(At, Quaternion.Identity), 0.2f);
@@ -309,6 +311,7 @@ public class ReusedCopyTests : DataTest
 
         Assert.Equal(0, allocated);
         Assert.All(copies, c => Assert.Equal(5, c.GetComponent<ParticleSystem>()!.particleCount));
+        Assert.All(copies, c => Assert.True(c.GetComponent<Animator>()!.GetCurrentAnimatorStateInfo(0).IsName("On")));
         // A fourth out at once is built as ever.
         Assert.DoesNotContain(dust.Instantiate(), copies);
     }
