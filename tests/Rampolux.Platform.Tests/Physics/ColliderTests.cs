@@ -5,12 +5,17 @@ namespace Rampolux.Platform.Tests.Physics;
 
 public class ColliderTests : PhysicsTest
 {
+    public static TheoryData<float, float, float, float, float, float, float, float, float> Placements => new()
+    {
+        { 1f, 1f, 0f, 0f, 0f, 10f, 0f, 1f, 2f },
+        { -2f, 1f, 0.5f, 0f, 0f, 9f, 0f, 2f, 2f },     // mirrored: the offset flips with it
+        { 2f, 3f, 0.5f, 0.5f, 0f, 11f, 1.5f, 2f, 6f },
+        { 1f, 1f, 0f, 0f, 90f, 10f, 0f, 2f, 1f },
+        { 1f, 1f, 0.5f, 0f, 90f, 10f, 0.5f, 2f, 1f },
+    };
+
     [Theory]
-    [InlineData(1f, 1f, 0f, 0f, 0f, 10f, 0f, 1f, 2f)]
-    [InlineData(-2f, 1f, 0.5f, 0f, 0f, 9f, 0f, 2f, 2f)]     // mirrored: the offset flips with it
-    [InlineData(2f, 3f, 0.5f, 0.5f, 0f, 11f, 1.5f, 2f, 6f)]
-    [InlineData(1f, 1f, 0f, 0f, 90f, 10f, 0f, 2f, 1f)]
-    [InlineData(1f, 1f, 0.5f, 0f, 90f, 10f, 0.5f, 2f, 1f)]
+    [MemberData(nameof(Placements))]
     public void Bounds_follow_the_transforms_scale_mirror_and_turn(
         float scaleX, float scaleY, float offsetX, float offsetY, float degrees,
         float centreX, float centreY, float sizeX, float sizeY)
@@ -31,6 +36,28 @@ public class ColliderTests : PhysicsTest
         // The shape itself is where the bounds say: a ray along the middle meets its left side.
         var hit = Physics2D.Raycast(new Vector2(0f, centreY), Vector2.UnitX, 20f);
         Assert.Equal(centreX - sizeX / 2f, hit.point.X, 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_static_collider_follows_a_scale_mirror_and_turn_made_while_it_is_in_the_world(
+        float scaleX, float scaleY, float offsetX, float offsetY, float degrees,
+        float centreX, float centreY, float sizeX, float sizeY)
+    {
+        var obj = new SceneObject("sign");
+        obj.transform.position = new Vector3(4f, 3f, 0f);
+        var box = obj.AddComponent<BoxCollider2D>();
+        box.size = new Vector2(1f, 2f);
+        box.offset = new Vector2(offsetX, offsetY);
+        Frames(3);
+
+        // Moved first, then turned and scaled in a later step, as a designer's animation would.
+        obj.transform.position = new Vector3(10f, 0f, 0f);
+        Frames(3);
+        obj.transform.localScale = new Vector3(scaleX, scaleY, 0f);
+        obj.transform.eulerAngles = new Vector3(0f, 0f, degrees);
+        Frames(3);
+        AssertBounds(box.bounds, centreX, centreY, sizeX, sizeY);
     }
 
     static void AssertBounds(Bounds2D bounds, float centreX, float centreY, float sizeX, float sizeY)
