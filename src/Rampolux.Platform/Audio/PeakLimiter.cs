@@ -33,10 +33,47 @@ internal sealed class PeakLimiter
     long frame;
     float recovering;
     double heldSum;
+    int heldBelowOne;
 
     public PeakLimiter() => Reset();
 
+    /// <summary>Whether a block that stays under the ceiling, met at rest, is only delayed (tests compare both ways).</summary>
+    internal bool shortcutAtRest = true;
+
     public void Process(Span<float> stereo, int frames)
+    {
+        if (shortcutAtRest && AtRest() && UnderCeiling(stereo[..(2 * frames)])) Delay(stereo, frames);
+        else Limit(stereo, frames);
+    }
+
+    // At rest the gain is 1 everywhere: what comes in under the ceiling keeps it so, and the block
+    // only goes through the delay, at the gain the mean of the held gains gives (exactly as Limit).
+    bool AtRest() => recovering == 1f && heldBelowOne == 0 && minimumCount == 1 && minimum[minimumFirst] == 1f;
+
+    static bool UnderCeiling(ReadOnlySpan<float> stereo)
+    {
+        foreach (float s in stereo)
+            if (Math.Abs(s) > Ceiling) return false;
+        return true;
+    }
+
+    void Delay(Span<float> stereo, int frames)
+    {
+        float gain = Math.Min(1f, (float)(heldSum / LookAhead));
+        for (int i = 0; i < frames; i++, frame++)
+        {
+            int slot = (int)(frame % LookAhead);
+            delayed[2 * slot] = stereo[2 * i];
+            delayed[2 * slot + 1] = stereo[2 * i + 1];
+            int oldest = (slot + 1) % LookAhead;
+            stereo[2 * i] = delayed[2 * oldest] * gain;
+            stereo[2 * i + 1] = delayed[2 * oldest + 1] * gain;
+        }
+        // What the sliding minimum holds after frames that each needed no cut: the last one alone.
+        minimumAt[minimumFirst] = frame - 1;
+    }
+
+    void Limit(Span<float> stereo, int frames)
     {
         for (int i = 0; i < frames; i++, frame++)
         {
@@ -51,6 +88,7 @@ internal sealed class PeakLimiter
 
             int slot = (int)(frame % LookAhead);
             heldSum += recovering - held[slot];
+            heldBelowOne += (recovering != 1f ? 1 : 0) - (held[slot] != 1f ? 1 : 0);
             held[slot] = recovering;
             // Every held gain of the last LookAhead frames is at most what the oldest sample needs,
             // so their mean is too: the sample leaving now stays under the ceiling.
@@ -69,6 +107,7 @@ internal sealed class PeakLimiter
         Array.Clear(delayed);
         Array.Fill(held, 1f);
         heldSum = LookAhead;
+        heldBelowOne = 0;
         recovering = 1f;
         minimumFirst = minimumCount = 0;
         frame = 0;

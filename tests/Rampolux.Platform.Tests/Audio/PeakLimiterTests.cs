@@ -1,0 +1,44 @@
+using Rampolux.Platform.Audio;
+
+namespace Rampolux.Platform.Tests.Audio;
+
+public class PeakLimiterTests
+{
+    const int Block = 512;
+
+    // Quiet music with loud moments: a burst in mid-block, then single loud samples of rising height
+    // at shifting places in their blocks (so the gain gets back to rest at every place in a block),
+    // one on a block's last frame, one right at the ceiling, with quiet stretches between.
+    static float[] Signal()
+    {
+        int frames = Block * 1300;
+        var stereo = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            stereo[2 * i] = 0.3f * MathF.Sin(i * 0.05f);
+            stereo[2 * i + 1] = -0.25f * MathF.Sin(i * 0.031f);
+        }
+        for (int i = 10 * Block + 200; i < 10 * Block + 900; i++) stereo[2 * i] = 1.5f * MathF.Sin(i * 0.2f);
+        for (int k = 0; k < 24; k++) stereo[2 * ((50 + 50 * k) * Block + k * 97 % Block) + k % 2] = (k % 3 == 0 ? -1f : 1f) * (0.9f + 0.05f * k);
+        stereo[2 * (1260 * Block - 1) + 1] = 0.95f;
+        stereo[2 * (1280 * Block + 7)] = PeakLimiter.Ceiling;
+        return stereo;
+    }
+
+    static float[] Limited(bool shortcut)
+    {
+        var limiter = new PeakLimiter { shortcutAtRest = shortcut };
+        var stereo = Signal();
+        for (int at = 0; at < stereo.Length; at += Block * 2) limiter.Process(stereo.AsSpan(at, Block * 2), Block);
+        return stereo;
+    }
+
+    [Fact]
+    public void Quiet_blocks_met_at_rest_come_out_exactly_as_the_sample_by_sample_limiter_gives_them()
+    {
+        var exact = Limited(shortcut: false);
+        var fast = Limited(shortcut: true);
+        for (int i = 0; i < exact.Length; i++)
+            Assert.True(BitConverter.SingleToInt32Bits(exact[i]) == BitConverter.SingleToInt32Bits(fast[i]), $"sample {i / 2}: {exact[i]} != {fast[i]}");
+    }
+}
