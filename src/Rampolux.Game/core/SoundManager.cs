@@ -48,6 +48,9 @@ public sealed class SoundManager : Component
         }
         SceneObject.DontDestroyOnLoad(sceneObject);
         instance = this;
+        // Three effects at once are common (a hit, a crash and the laser's hum).
+        effectSources.readyCopies = 4;
+        effectSources.FillReadyCopies();
         PlayMusic(backgroundMusic, musicVolume, hasIntro, startLoopTime, endLoopTime);
     }
 

@@ -98,5 +98,8 @@ public abstract class Component
     /// <summary>Puts back the state as built (the destroy stage has run); the creation stages run afresh after it.</summary>
     internal virtual void Reuse(Component asBuilt) => ComponentFieldCopier.Copy(asBuilt, this);
 
+    /// <summary>A copy built ahead of play readies what its first use would allocate.</summary>
+    internal virtual void ReadyForReuse() { }
+
     public override string ToString() => $"{GetType().Name} on '{(sceneObject is null ? "?" : sceneObject.name)}'";
 }

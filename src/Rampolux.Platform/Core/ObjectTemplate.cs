@@ -32,6 +32,48 @@ public abstract class ObjectTemplate(string name)
     /// <summary>Destroyed copies waiting to be used again.</summary>
     public int FinishedCopies => finishedCopies?.FinishedCount ?? 0;
 
+    /// <summary>
+    /// How many copies of a template whose copies are used again are built while its scene loads,
+    /// so that play takes them instead of building any: as many as are ever out at once.
+    /// </summary>
+    public int readyCopies { get; set; }
+
+    /// <summary>
+    /// Builds copies, waiting to be used, until <see cref="readyCopies"/> wait. They never live in
+    /// the scene: no creation stage runs, and the identities they took are given back, so play
+    /// goes on exactly as if they had been built when first asked for.
+    /// </summary>
+    public void FillReadyCopies()
+    {
+        if (finishedCopies is null) return;
+        var identities = SceneObject.NextIdentities();
+        using (Engine.Batch())
+        {
+            while (finishedCopies.FinishedCount < readyCopies)
+            {
+                var copy = Create();
+                finishedCopies.Track(copy);
+                if (copy.ReusableCopy is not { } reusable)
+                {
+                    copy.DestroyNow();
+                    break;
+                }
+                reusable.Ready();
+                copy.DestroyNow();
+            }
+        }
+        SceneObject.RestoreIdentities(identities);
+    }
+
+    /// <summary>Fills the ready copies of every template loaded so far (a scene's are loaded with it).</summary>
+    internal static void FillReadyCopiesOfLoaded()
+    {
+        var templates = new List<ObjectTemplate>();
+        Assets.CollectLoaded(templates);
+        templates.Sort(static (a, b) => string.CompareOrdinal(a.name, b.name));
+        foreach (var template in templates) template.FillReadyCopies();
+    }
+
     SceneObject Copy()
     {
         if (finishedCopies?.TakeFinished() is { } reused) return reused;

@@ -96,6 +96,12 @@ sealed class ReusableCopy
         return true;
     }
 
+    /// <summary>Built ahead of play: each component readies what its first life would make (buffers).</summary>
+    public void Ready()
+    {
+        foreach (var c in components) c.ReadyForReuse();
+    }
+
     /// <summary>Its destroy stages have run: it waits to be used again.</summary>
     public void Finish() => finished.Push(this);
 

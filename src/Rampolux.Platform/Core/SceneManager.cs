@@ -155,6 +155,7 @@ public static class SceneManager
         active = new Scene(entry.Name, buildIndex);
         loaded.Insert(0, active);
         using (Engine.Batch()) entry.Build(active);
+        ObjectTemplate.FillReadyCopiesOfLoaded();
         SceneLoaded?.Invoke(active);
         return active;
     }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using Rampolux.Platform.Rendering;
 
 namespace Rampolux.Platform;
 
@@ -9,6 +10,15 @@ public sealed class SceneObject
     static int nextId = 1;
 
     internal static void ResetIdentities() => nextId = 1;
+
+    /// <summary>The identities the next new object and renderer take: built-ahead copies give theirs back.</summary>
+    internal static (int objects, int renderers) NextIdentities() => (nextId, Renderer.NextCreationOrder);
+
+    internal static void RestoreIdentities((int objects, int renderers) next)
+    {
+        nextId = next.objects;
+        Renderer.NextCreationOrder = next.renderers;
+    }
     readonly List<Component> components = [];
     bool activeSelfValue = true;
     int layerValue;

@@ -15,12 +15,13 @@ public sealed class DataTemplate : ObjectTemplate
     protected override SceneObject Create() =>
         PlanBuilder.Build([plan ?? throw new InvalidOperationException($"Template '{name}' is still loading")])[0];
 
-    static bool AllReusable(ObjectPlan root)
+    // The first component type whose copies cannot be used again, or null when all can.
+    static Type? FirstNotReusable(ObjectPlan root)
     {
         foreach (var plan in root.SelfAndDescendants())
             foreach (var component in plan.Components)
-                if (!ReusableAttribute.IsReusable(component.Type)) return false;
-        return true;
+                if (!ReusableAttribute.IsReusable(component.Type)) return component.Type;
+        return null;
     }
 
     /// <summary>Reads and resolves a template; every problem found is returned and nothing is made when there is any.</summary>
@@ -28,7 +29,7 @@ public sealed class DataTemplate : ObjectTemplate
     {
         var problems = new Problems();
         var description = problems.Try(() =>
-            new DescriptionReader(file, problems).Read(file.Root ?? throw new ContentException(file.File, 1, $"Template '{name}' is empty")));
+            new DescriptionReader(file, problems).Read(file.Root ?? throw new ContentException(file.File, 1, $"Template '{name}' is empty"), isTemplateRoot: true));
         DataTemplate? template = null;
         if (description is not null)
         {
@@ -40,7 +41,13 @@ public sealed class DataTemplate : ObjectTemplate
                 var roots = expander.ExpandRoots([description], scope);
                 expander.ResolveValues(roots);
                 template.plan = roots[0];
-                if (AllReusable(roots[0])) template.ReuseCopies();
+                var notReusable = FirstNotReusable(roots[0]);
+                if (notReusable is null) template.ReuseCopies();
+                if (description.ReadyCopies is { } ready)
+                {
+                    if (notReusable is null) template.readyCopies = ready;
+                    else problems.Add(file.Error(description.ReadyCopiesNode!, $"'readyCopies' needs copies that are used again, but a {notReusable.Name} is not"));
+                }
             }
         }
         problemList = problems.InOrder(file.File);

@@ -21,6 +21,8 @@ sealed class ObjectDescription(YamlText file, YamlNode node)
     public Vector3? Scale { get; set; }
     public string? Template { get; set; }
     public YamlNode? TemplateNode { get; set; }
+    public int? ReadyCopies { get; set; }
+    public YamlNode? ReadyCopiesNode { get; set; }
     public List<ComponentDescription> Components { get; } = [];
     public List<ObjectDescription> Children { get; } = [];
 
@@ -39,7 +41,7 @@ sealed record FieldDescription(ConfiguredMember Member, YamlNode Key, YamlNode V
 /// <summary>Reads object descriptions from YAML, recording problems and carrying on.</summary>
 sealed class DescriptionReader(YamlText file, Problems problems)
 {
-    static readonly string[] ObjectKeys = ["name", "template", "tag", "layer", "active", "transform", "components", "children"];
+    static readonly string[] ObjectKeys = ["name", "template", "tag", "layer", "active", "transform", "components", "children", "readyCopies"];
     static readonly string[] TransformKeys = ["position", "rotation", "scale"];
 
     public List<ObjectDescription> ReadList(YamlNode node, string what)
@@ -55,7 +57,8 @@ sealed class DescriptionReader(YamlText file, Problems problems)
         return list;
     }
 
-    public ObjectDescription Read(YamlNode node)
+    /// <summary>An object; only a template file's own object may say how many copies are kept ready.</summary>
+    public ObjectDescription Read(YamlNode node, bool isTemplateRoot = false)
     {
         var mapping = file.Mapping(node, "An object");
         var d = new ObjectDescription(file, node);
@@ -73,11 +76,21 @@ sealed class DescriptionReader(YamlText file, Problems problems)
                     case "transform": ReadTransform(value, d); break;
                     case "components": ReadComponents(value, d); break;
                     case "children": d.Children.AddRange(ReadList(value, "children")); break;
+                    case "readyCopies": ReadReadyCopies(value, d, isTemplateRoot); break;
                 }
             });
         }
         if (d.Name is null && d.Template is null) throw file.Error(node, "An object needs a name (or a template)");
         return d;
+    }
+
+    void ReadReadyCopies(YamlNode node, ObjectDescription d, bool isTemplateRoot)
+    {
+        if (!isTemplateRoot) throw file.Error(node, "'readyCopies' belongs at the top of a template file");
+        int copies = file.Int(node, "readyCopies");
+        if (copies < 1) throw file.Error(node, $"'readyCopies' is {copies}; it must be at least 1");
+        d.ReadyCopies = copies;
+        d.ReadyCopiesNode = node;
     }
 
     int LayerOf(YamlNode node)

@@ -175,9 +175,21 @@ public sealed class ParticleSystem : Renderer
     void GiveBackParticles()
     {
         if (particles.Length == 0) return;
-        if (!spareParticles.TryGetValue(particles.Length, out var spares)) spareParticles[particles.Length] = spares = new Stack<Particle[]>();
-        spares.Push(particles);
+        SparesOfSize(particles.Length).Push(particles);
         particles = [];
+    }
+
+    // A copy built ahead of play leaves the array its first emission takes among the spares.
+    internal override void ReadyForReuse()
+    {
+        int capacity = Math.Max(0, maxParticles);
+        if (capacity > 0) SparesOfSize(capacity).Push(new Particle[capacity]);
+    }
+
+    static Stack<Particle[]> SparesOfSize(int capacity)
+    {
+        if (!spareParticles.TryGetValue(capacity, out var spares)) spareParticles[capacity] = spares = new Stack<Particle[]>();
+        return spares;
     }
 
     static Particle[] ParticlesFor(int capacity) =>

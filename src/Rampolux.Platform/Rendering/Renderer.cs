@@ -13,6 +13,8 @@ public abstract class Renderer : Component
     static int created;
 
     internal static void ResetCreationOrder() => created = 0;
+
+    internal static int NextCreationOrder { get => created; set => created = value; }
     readonly Action boundsChanged;
 
     static Renderer() => RenderingService.Install();

@@ -262,4 +262,89 @@ public class ReusedCopyTests : DataTest
         Assert.InRange(SceneManager.activeScene.Roots.Count, 1, 5);
         Assert.Equal(0, Log.Warnings + Log.Errors + Log.Exceptions);
     }
+
+    [Fact]
+    public void Ready_copies_wait_unseen_and_play_takes_them_as_fresh_copies()
+    {
+        Write("templates/dust.yaml", "readyCopies: 2\n" + Chips("Dust", maxParticles: 64) + "\n  - type: Fuse\n");
+        var dust = (DataTemplate)Assets.Find<ObjectTemplate>("dust")!;
+        int roots = SceneManager.activeScene.Roots.Count;
+        var before = new SceneObject("Before");
+
+        dust.FillReadyCopies();
+
+        Assert.Equal((2, 2), (dust.readyCopies, dust.FinishedCopies));
+        Assert.Empty(Fuse.Journal);
+        Assert.Equal(roots + 1, SceneManager.activeScene.Roots.Count);
+        // The identities they took are given back: the next object takes the one it would have.
+        var marker = new SceneObject("Marker");
+        Assert.Equal(before.id + 1, marker.id);
+
+        var copy = dust.Instantiate(At, Quaternion.Identity);
+        Frames(2);
+
+        Assert.Equal(marker.id + 1, copy.id);
+        Assert.Equal(1, dust.FinishedCopies);
+        Assert.Equal(["Dust.Awake lit=False burns=0", "Dust.OnEnable", "Dust.Start"], Fuse.Journal);
+        Assert.Equal(5, copy.GetComponent<ParticleSystem>()!.particleCount);
+    }
+
+    [Fact]
+    public void Taking_ready_copies_allocates_nothing_not_even_their_first_particles()
+    {
+        // Played first so that the engine's own first-use work is done before the count.
+        Write("templates/chips.yaml", Chips("Chips", maxParticles: 40));
+        Write("templates/dust.yaml", "readyCopies: 3\n" + Chips("Dust", maxParticles: 64));
+        var warm = Assets.Find<ObjectTemplate>("chips")!;
+        var dust = Assets.Find<ObjectTemplate>("dust")!;
+        for (int i = 0; i < 3; i++) SceneObject.Destroy(warm.Instantiate(At, Quaternion.Identity), 0.2f);
+        Frames(30);
+        dust.FillReadyCopies();
+        var copies = new List<SceneObject>(4);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++) copies.Add(dust.Instantiate(At, Quaternion.Identity));
+        Frames(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(copies, c => Assert.Equal(5, c.GetComponent<ParticleSystem>()!.particleCount));
+        // A fourth out at once is built as ever.
+        Assert.DoesNotContain(dust.Instantiate(), copies);
+    }
+
+    [Fact]
+    public void A_scene_load_fills_the_ready_copies_of_its_templates_once()
+    {
+        Write("templates/dust.yaml", "readyCopies: 2\n" + Chips("Dust", maxParticles: 64));
+        SceneManager.SetBuildList([new SceneEntry("street", _ => Assets.Find<ObjectTemplate>("dust"))]);
+        SceneManager.LoadNow(0);
+        var dust = Assets.Find<ObjectTemplate>("dust")!;
+        Assert.Equal(2, dust.FinishedCopies);
+
+        var taken = dust.Instantiate();
+        SceneManager.LoadNow(0);
+
+        Assert.Equal(2, dust.FinishedCopies);
+        Assert.Empty(SceneManager.activeScene.Roots);
+        Assert.True(taken.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData("name: Dust\nreadyCopies: 0\ncomponents:\n  - type: Fuse\n", 2, "at least 1")]
+    [InlineData("name: Dust\nreadyCopies: 2\ncomponents:\n  - type: Fuse\n  - type: Counter\n", 2, "Counter is not")]
+    [InlineData("name: Dust\nchildren:\n  - name: Puff\n    readyCopies: 2\n", 4, "top of a template")]
+    public void Ready_copies_are_refused_where_they_cannot_be_kept(string yaml, int line, string problem)
+    {
+        Write("templates/dust.yaml", yaml);
+        var refused = Assert.Throws<ContentException>(() => Assets.Find<ObjectTemplate>("dust"));
+        Assert.Equal(("templates/dust.yaml", line), (refused.File, refused.Line));
+        Assert.Contains(problem, refused.Problem);
+    }
+
+    static string Chips(string name, int maxParticles) => $$"""
+        name: {{name}}
+        components:
+          - {type: ParticleSystem, maxParticles: {{maxParticles}}, looping: false, duration: 0.1, rateOverTime: 0, bursts: [{time: 0, count: 5}]}
+        """;
 }
