@@ -1,3 +1,6 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
 namespace Rampolux.Platform.Audio;
 
 /// <summary>
@@ -92,14 +95,33 @@ public static class AudioSystem
             var into = group.parent is null ? output : group.parent.Bus.AsSpan(0, frames * 2);
             float from = group.AppliedGain, to = group.TargetGain, step = (to - from) / frames;
             var bus = group.Bus;
-            for (int i = 0; i < frames; i++)
+            if (step == 0f) AddScaled(into, bus.AsSpan(0, frames * 2), from);
+            else
             {
-                float gain = from + step * i;
-                into[2 * i] += bus[2 * i] * gain;
-                into[2 * i + 1] += bus[2 * i + 1] * gain;
+                for (int i = 0; i < frames; i++)
+                {
+                    float gain = from + step * i;
+                    into[2 * i] += bus[2 * i] * gain;
+                    into[2 * i + 1] += bus[2 * i + 1] * gain;
+                }
             }
             group.AppliedGain = to;
         }
+    }
+
+    /// <summary>into += from × gain, value by value (a gain that does not glide, the usual case), several at a time.</summary>
+    internal static void AddScaled(Span<float> into, ReadOnlySpan<float> from, float gain)
+    {
+        int i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            var intoVectors = MemoryMarshal.Cast<float, Vector<float>>(into[..from.Length]);
+            var fromVectors = MemoryMarshal.Cast<float, Vector<float>>(from);
+            for (int v = 0; v < fromVectors.Length; v++) intoVectors[v] += fromVectors[v] * g;
+            i = fromVectors.Length * Vector<float>.Count;
+        }
+        for (; i < from.Length; i++) into[i] += from[i] * gain;
     }
 
     internal static Voice StartVoice(AudioSource source, AudioClip clip, float volumeScale, bool isMain, int from)

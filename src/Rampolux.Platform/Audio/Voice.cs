@@ -96,6 +96,10 @@ internal sealed class Voice
                     bus[2 * (done + i) + 1] += s;
                 }
             }
+            else if (step == 0f)
+            {
+                AudioSystem.AddScaled(bus.Slice(2 * done, 2 * chunk), data.Slice(2 * position, 2 * chunk), from);
+            }
             else
             {
                 for (int i = 0; i < chunk; i++)

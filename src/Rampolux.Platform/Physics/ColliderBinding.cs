@@ -170,15 +170,15 @@ internal sealed class ColliderBinding
         var body = Body;
         if (FollowsPlacement(out bool onlyShifted))
         {
-            bool ownBody = body == ownStaticBody;
+            bool ownBody = body == ownStaticBody, turned = false;
             if (ownBody)
             {
                 // What rested on the shape where it was must wake and fall, as well as what it reaches now.
                 if (!fixture!.IsSensor) WakeNeighbours();
-                MoveOwnStaticBody();
+                turned = MoveOwnStaticBody();
             }
             // A shape on its own body that only moved keeps its corners in that body's frame.
-            bool reshaped = !(ownBody && onlyShifted) && ComputeCorners(body);
+            bool reshaped = !(ownBody && onlyShifted && !turned) && ComputeCorners(body);
             if (reshaped) Reshape(body);
             // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
             if (reshaped || body.BodyType == BodyType.Static) WakeNeighbours();
@@ -293,15 +293,18 @@ internal sealed class ColliderBinding
         return ownStaticBody;
     }
 
-    void MoveOwnStaticBody()
+    /// <summary>Puts the own static body where the transform is; true when that turned it.</summary>
+    bool MoveOwnStaticBody()
     {
         var body = ownStaticBody!;
         var position = AetherMath.PlanePosition(collider.transform);
         float angle = Rotation.PlaneAngle(collider.transform);
-        if (body.Position == position && body.Rotation == angle) return;
+        bool turned = body.Rotation != angle;
+        if (body.Position == position && !turned) return false;
         // A trigger gets no Aether contacts, so the pair search Aether makes for a moved body is of no use to it.
         if (fixture is { IsSensor: true }) body.SetTransformIgnoreContacts(ref position, angle);
         else body.SetTransform(position, angle);
+        return turned;
     }
 
     /// <summary>The box's corners in the body's frame; true when they moved from the current polygon's.</summary>

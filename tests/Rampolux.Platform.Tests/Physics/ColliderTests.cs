@@ -5,23 +5,48 @@ namespace Rampolux.Platform.Tests.Physics;
 
 public class ColliderTests : PhysicsTest
 {
-    [Theory]
-    [InlineData(1f, 1f, 0f, 0f, 0f, 10f, 0f, 1f, 2f)]
-    [InlineData(-2f, 1f, 0.5f, 0f, 0f, 9f, 0f, 2f, 2f)]     // mirrored: the offset flips with it
-    [InlineData(2f, 3f, 0.5f, 0.5f, 0f, 11f, 1.5f, 2f, 6f)]
-    [InlineData(1f, 1f, 0f, 0f, 90f, 10f, 0f, 2f, 1f)]
-    [InlineData(1f, 1f, 0.5f, 0f, 90f, 10f, 0.5f, 2f, 1f)]
-    public void Bounds_follow_the_transforms_scale_mirror_and_turn(
-        float scaleX, float scaleY, float offsetX, float offsetY, float degrees,
-        float centreX, float centreY, float sizeX, float sizeY)
+    static readonly float[][] placements =
+    [
+        [1f, 1f, 0f, 0f, 0f, 10f, 0f, 1f, 2f],
+        [-2f, 1f, 0.5f, 0f, 0f, 9f, 0f, 2f, 2f],     // mirrored: the offset flips with it
+        [2f, 3f, 0.5f, 0.5f, 0f, 11f, 1.5f, 2f, 6f],
+        [1f, 1f, 0f, 0f, 90f, 10f, 0f, 2f, 1f],
+        [1f, 1f, 0.5f, 0f, 90f, 10f, 0.5f, 2f, 1f],
+    ];
+
+    /// <summary>Each placement given before the collider joins the world, and given to a collider already in it.</summary>
+    public static TheoryData<bool, float[]> Placements()
     {
+        var data = new TheoryData<bool, float[]>();
+        foreach (var row in placements)
+        {
+            data.Add(false, row);
+            data.Add(true, row);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Bounds_follow_the_transforms_scale_mirror_and_turn(bool alreadyInTheWorld, float[] placement)
+    {
+        var (scaleX, scaleY, offsetX, offsetY, degrees) = (placement[0], placement[1], placement[2], placement[3], placement[4]);
+        var (centreX, centreY, sizeX, sizeY) = (placement[5], placement[6], placement[7], placement[8]);
         var obj = new SceneObject("sign");
-        obj.transform.position = new Vector3(10f, 0f, 0f);
-        obj.transform.localScale = new Vector3(scaleX, scaleY, 0f);
-        obj.transform.eulerAngles = new Vector3(0f, 0f, degrees);
+        obj.transform.position = alreadyInTheWorld ? new Vector3(4f, 3f, 0f) : new Vector3(10f, 0f, 0f);
+        if (!alreadyInTheWorld) Place(obj, scaleX, scaleY, degrees);
         var box = obj.AddComponent<BoxCollider2D>();
         box.size = new Vector2(1f, 2f);
         box.offset = new Vector2(offsetX, offsetY);
+        if (alreadyInTheWorld)
+        {
+            // Moved first, then turned and scaled in a later step, as a designer's animation would.
+            Frames(3);
+            obj.transform.position = new Vector3(10f, 0f, 0f);
+            Frames(3);
+            Place(obj, scaleX, scaleY, degrees);
+            Frames(3);
+        }
 
         AssertBounds(box.bounds, centreX, centreY, sizeX, sizeY);
         box.enabled = false;   // out of the world: from the transform alone
@@ -31,6 +56,12 @@ public class ColliderTests : PhysicsTest
         // The shape itself is where the bounds say: a ray along the middle meets its left side.
         var hit = Physics2D.Raycast(new Vector2(0f, centreY), Vector2.UnitX, 20f);
         Assert.Equal(centreX - sizeX / 2f, hit.point.X, 3);
+    }
+
+    static void Place(SceneObject obj, float scaleX, float scaleY, float degrees)
+    {
+        obj.transform.localScale = new Vector3(scaleX, scaleY, 0f);
+        obj.transform.eulerAngles = new Vector3(0f, 0f, degrees);
     }
 
     static void AssertBounds(Bounds2D bounds, float centreX, float centreY, float sizeX, float sizeY)

@@ -42,3 +42,29 @@ public class PeakLimiterTests
             Assert.True(BitConverter.SingleToInt32Bits(exact[i]) == BitConverter.SingleToInt32Bits(fast[i]), $"sample {i / 2}: {exact[i]} != {fast[i]}");
     }
 }
+
+public class MixAddTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(16)]
+    [InlineData(35)]
+    [InlineData(1470)]   // a 60 Hz frame of stereo
+    public void A_steady_gain_adds_every_value_once_and_only_those_the_same_as_one_at_a_time(int length)
+    {
+        var from = new float[length + 3];
+        var into = new float[length + 3];
+        for (int i = 0; i < from.Length; i++)
+        {
+            from[i] = MathF.Sin(i * 0.7f);
+            into[i] = 0.25f * MathF.Cos(i * 0.3f);
+        }
+        var expected = (float[])into.Clone();
+        for (int i = 0; i < length; i++) expected[i] += from[i] * 0.6f;
+
+        AudioSystem.AddScaled(into, from.AsSpan(0, length), 0.6f);
+        Assert.Equal(expected.Select(BitConverter.SingleToInt32Bits), into.Select(BitConverter.SingleToInt32Bits));
+    }
+}
