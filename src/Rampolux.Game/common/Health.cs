@@ -25,6 +25,13 @@ public sealed class Health : Component
     /// <summary>Raised after a hit or a resurrection changed the health, so that what shows it need not look every frame.</summary>
     public readonly CallbackList onHealthChanged = new();
 
+    // The first hit's pause between hit effects is made with the object, not in play.
+    protected override void Awake()
+    {
+        effectPause = new EffectPause(this);
+        effectPauseRoutine = FinishedRoutine();
+    }
+
     protected override void Start() => health = fullHealth;
 
     public void TakeDamage(float damage)

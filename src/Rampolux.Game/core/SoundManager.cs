@@ -21,8 +21,9 @@ public sealed class SoundManager : Component
     /// <summary>The single instance; gone with its object (a fresh engine starts without one).</summary>
     public static SoundManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
-    readonly Dictionary<string, double> soundEffectsLastPlayed = [];
-    readonly Dictionary<int, AudioSource> soundEffectSourcesCollection = [];
+    // Sized for every effect of the game and the sources of a busy moment, so that play never grows them.
+    readonly Dictionary<string, double> soundEffectsLastPlayed = new(64);
+    readonly Dictionary<int, AudioSource> soundEffectSourcesCollection = new(16);
     // Effects start and stop all the time (the laser's hum): their sources are copies used again.
     readonly ObjectTemplate effectSources = ObjectTemplate.FromFactory("Sound Effect", NewEffectSource, reuseCopies: true);
     readonly Stack<EffectFade> spareFades = new();

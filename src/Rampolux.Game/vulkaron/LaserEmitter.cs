@@ -49,13 +49,14 @@ public sealed class LaserEmitter : Component
         beamLine = GetComponent<LineRenderer>()!;
         vulkaronMeter = SceneObject.FindWithTag("Player")?.GetComponent<VulkaronMeter>();
         CreateHitParticleEffect();
+        damageTicks = new DamageTicks(this).Begin();
+        dealDamageRoutine = FinishedRoutine();
     }
 
     protected override void OnEnable()
     {
-        // The laser goes on and off all the time: its damage routine is used again, not made anew.
-        damageTicks ??= new DamageTicks(this);
-        dealDamageRoutine = RestartRoutine(damageTicks.Begin(), dealDamageRoutine);
+        // The laser goes on and off all the time: its damage routine, made with it, is used again.
+        dealDamageRoutine = RestartRoutine(damageTicks!.Begin(), dealDamageRoutine);
         widthTimer = 0f;
         if (hitParticleEffect is null) return;
         Vector3 position = transform.position;

@@ -85,6 +85,9 @@ public abstract class Component
     /// </summary>
     public Routine RestartRoutine(IEnumerator steps, Routine? finished) => Routines.Restart(this, steps, finished);
 
+    /// <summary>A handle that has finished, made while the component is built, for <see cref="RestartRoutine"/> to start in later without allocating.</summary>
+    public Routine FinishedRoutine() => Routines.Finished(this);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine is not null) Routines.Stop(routine);

@@ -63,6 +63,10 @@ public static class Routines
 
     internal static Routine Start(Component owner, IEnumerator steps) => Start(owner, steps, new Routine(owner, steps));
 
+    static readonly IEnumerator NoSteps = Array.Empty<object>().GetEnumerator();
+
+    internal static Routine Finished(Component owner) => new(owner, NoSteps) { IsFinished = true };
+
     /// <summary>Starts a routine in the handle of one that has finished (a new handle when it has not), so that a routine started on every hit allocates nothing.</summary>
     internal static Routine Restart(Component owner, IEnumerator steps, Routine? finished)
     {

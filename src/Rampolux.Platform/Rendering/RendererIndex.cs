@@ -27,7 +27,7 @@ internal sealed class RendererIndex
 
     readonly Dictionary<long, List<Renderer>> cells = [];
     readonly List<Renderer> wide = [];
-    readonly List<Renderer> dirty = [];
+    readonly List<Renderer> dirty = new(1024); // a street's worth moving at once: never grown in play
     readonly Stack<List<Renderer>> spareCells = new();
     int stamp;
 

@@ -14,7 +14,7 @@ public static class RenderingService
     internal static readonly List<Camera> Cameras = [];
     internal static readonly List<VirtualCamera> VirtualCameras = [];
     internal static readonly List<CameraBrain> Brains = [];
-    internal static readonly List<ParticleSystem> ParticleSystems = [];
+    internal static readonly List<ParticleSystem> ParticleSystems = new(64);
     static readonly Visibility visibility = new();
 
     // Beyond the views of the last visibility pass by more than a camera moves in a frame or a
@@ -82,9 +82,11 @@ public static class RenderingService
     {
         static readonly Action<Component> becameVisible = static c => c.RunOnBecameVisible();
         static readonly Action<Component> becameInvisible = static c => c.RunOnBecameInvisible();
-        List<Renderer> seen = [];
-        List<Renderer> seenBefore = [];
-        readonly List<Renderer> found = [];
+        // Room for a crowded street in view, so that a busier view than any before does not grow them in play.
+        const int RoomInView = 1024;
+        List<Renderer> seen = new(RoomInView);
+        List<Renderer> seenBefore = new(RoomInView);
+        readonly List<Renderer> found = new(RoomInView);
         int pass;
 
         public void Update(int screenWidth, int screenHeight)

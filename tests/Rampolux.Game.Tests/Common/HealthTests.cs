@@ -70,6 +70,28 @@ public class HealthTests : GameTest
     }
 
     [Fact]
+    public void The_first_hit_on_a_thing_allocates_nothing_once_it_is_built()
+    {
+        var flash = new SceneObject("flash");
+        var hitEffect = ObjectTemplate.FromFactory("flash", () => flash);
+        health.hitParticleEffect = hitEffect;
+        Frames(1);
+        health.TakeDamage(1, Vector2.Zero, 0.1f);
+        Frames(30);
+        var fresh = new SceneObject("tank").AddComponent<Health>();
+        fresh.hitParticleEffect = hitEffect;
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.TakeDamage(1, Vector2.Zero, 0.1f);
+        Frames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.False(fresh.canSpawnHitParticleEffect);
+    }
+
+    [Fact]
     public void A_resurrection_during_the_pause_lets_the_next_hit_flash_and_start_a_pause_of_its_own()
     {
         Frames(1);

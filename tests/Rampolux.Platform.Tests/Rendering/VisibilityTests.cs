@@ -73,6 +73,25 @@ public class VisibilityTests : RenderingTest
     }
 
     [Fact]
+    public void A_camera_cut_to_a_crowd_bigger_than_any_seen_before_allocates_nothing()
+    {
+        var camera = MainCamera();
+        // 240 people in a block far to the left, one lamp in view; the camera then cuts to the crowd.
+        var crowd = new SpriteRenderer[240];
+        for (int i = 0; i < crowd.Length; i++) crowd[i] = SpriteAt($"person {i}", new Vector3(-400f + i % 24 * 0.5f, i / 24 * 0.5f - 2f, 0f));
+        SpriteAt("lamp", Vector3.Zero);
+        Frames(3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        camera.transform.position += new Vector3(-394f, 0f, 0f);
+        Frames(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(crowd, person => Assert.True(person.isVisible, person.name));
+    }
+
+    [Fact]
     public void A_child_becomes_visible_when_its_parent_moves_it_into_view()
     {
         MainCamera();
