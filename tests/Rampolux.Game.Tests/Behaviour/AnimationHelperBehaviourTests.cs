@@ -1,4 +1,6 @@
+using System.Numerics;
 using Rampolux.Behaviour;
+using Rampolux.Destroyable.MiniObject;
 using Rampolux.Platform;
 using Rampolux.Platform.Animation;
 
@@ -80,6 +82,33 @@ public class RandomWaiterBehaviourTests : GameTest
         Assert.Equal("Elsewhere", State(animator));
         Frames(30);
         Assert.Equal("Elsewhere", State(animator));
+    }
+
+    [Fact]
+    public void A_passer_by_far_from_the_view_rests_its_animator_so_the_wait_stands_still_and_draws_nothing_until_the_view_nears()
+    {
+        var camera = Fixtures.MainCamera(0f);
+        var person = new SceneObject("person");
+        person.transform.position = new Vector3(40f, 0f, 0f);
+        var sleep = person.AddComponent<SleepFarFromView>();
+        var animator = Waiter(0.5f, 1f);
+        animator.transform.SetParent(person.transform, worldPositionStays: false);
+        sleep.animator = animator;
+        Rng.Seed(3);
+        Frames(180);
+        float next = Rng.Value;
+        Rng.Seed(3);
+        Assert.Equal(Rng.Value, next);
+        Assert.Equal("Wait", State(animator));
+
+        camera.transform.position = new Vector3(20f, 0f, -10f);
+        var states = new HashSet<string>();
+        for (int i = 0; i < 80; i++)
+        {
+            Frames(1);
+            states.Add(State(animator));
+        }
+        Assert.Contains("Look", states);
     }
 }
 

@@ -3,6 +3,7 @@ using Rampolux.Destroyable;
 using Rampolux.Destroyable.MiniObject;
 using Rampolux.Platform;
 using Rampolux.Platform.Audio;
+using Rampolux.Platform.Data;
 using Rampolux.Platform.Physics;
 using Rampolux.Platform.Rendering;
 using static Rampolux.Game.Tests.Fixtures;
@@ -352,5 +353,104 @@ public class ApplyForceTests : GameTest
         float spin = rb.angularVelocity;
         Frames(10);
         Assert.Equal(spin, rb.angularVelocity, 3); // added once
+    }
+}
+
+public class SleepFarFromViewTests : GameTest
+{
+    // The main camera sees x ±8.89 around it; with a margin of 18 a sleeper rests beyond 26.89 from it.
+    static MiniObjectMovement Sleeper(Vector2 at, MiniObjectMovement.Type type)
+    {
+        var obj = new SceneObject("passer-by");
+        obj.transform.position = new Vector3(at, 0f);
+        var movement = obj.AddComponent<MiniObjectMovement>();
+        movement.movementType = type;
+        obj.AddComponent<SleepFarFromView>().margin = 18f;
+        return movement;
+    }
+
+    /// <summary>Plays some frames and tells whether anything drew from the shared generator meanwhile.</summary>
+    static bool DrewDuring(int frames)
+    {
+        Rng.Seed(3);
+        Frames(frames);
+        float next = Rng.Value;
+        Rng.Seed(3);
+        return next != Rng.Value;
+    }
+
+    [Theory]
+    // where it stands, where the camera is, how it moves, whether it moves
+    [InlineData(40f, 0f, 0f, MiniObjectMovement.Type.Brownian, false)]
+    [InlineData(-40f, 0f, 0f, MiniObjectMovement.Type.Brownian, false)]
+    [InlineData(0f, 40f, 0f, MiniObjectMovement.Type.Brownian, false)]
+    [InlineData(26f, 0f, 0f, MiniObjectMovement.Type.Brownian, true)]
+    [InlineData(5f, 0f, 0f, MiniObjectMovement.Type.Brownian, true)]
+    [InlineData(40f, 0f, 20f, MiniObjectMovement.Type.Brownian, true)]
+    // Someone already on the run keeps running wherever it is.
+    [InlineData(40f, 0f, 0f, MiniObjectMovement.Type.Right, true)]
+    public void Far_outside_the_view_a_passer_by_stands_still_and_draws_nothing(float x, float y, float cameraX, MiniObjectMovement.Type type, bool moves)
+    {
+        MainCamera(cameraX);
+        var mover = Sleeper(new Vector2(x, y), type);
+        Frames(1);
+        bool drew = DrewDuring(120);
+        Assert.Equal(moves, mover.transform.position.X != x);
+        if (type == MiniObjectMovement.Type.Brownian) Assert.Equal(moves, drew);
+    }
+
+    [Fact]
+    public void It_wakes_as_the_view_comes_within_the_margin_and_rests_again_once_left_far_behind()
+    {
+        var camera = MainCamera(0f);
+        var mover = Sleeper(new Vector2(40f, 0f), MiniObjectMovement.Type.Brownian);
+        Frames(60);
+        Assert.Equal(40f, mover.transform.position.X);
+
+        camera.transform.position = new Vector3(20f, 0f, -10f);
+        Frames(60);
+        Assert.NotEqual(40f, mover.transform.position.X);
+
+        camera.transform.position = new Vector3(0f, 0f, -10f);
+        Frames(1);
+        float left = mover.transform.position.X;
+        Assert.False(DrewDuring(60));
+        Assert.Equal(left, mover.transform.position.X);
+    }
+}
+
+public class ShippedSmallThingsFarAwayTests : GameTest
+{
+    public ShippedSmallThingsFarAwayTests()
+    {
+        GameComponents.Register();
+        SceneData.LoadBuildList();
+    }
+
+    static SceneObject Put(string template, float x) =>
+        Assets.Find<ObjectTemplate>(template)!.Instantiate(new Vector3(x, 0f, 0f), Quaternion.Identity);
+
+    [Fact]
+    public void A_passer_by_far_ahead_stands_still_until_the_view_nears_it_while_a_crushed_car_flies_on_as_the_view_leaves()
+    {
+        var camera = MainCamera(0f);
+        Monster(new Vector2(0f, 0f)); // a crush pays the monster
+        var person = Put("person", 40f);
+        var car = Put("car", 5f);
+        var wreck = car.transform.Find("Wreck")!;
+        Frames(60);
+        Assert.Equal(40f, person.transform.position.X);
+
+        car.GetComponent<Health>()!.TakeDamage(float.PositiveInfinity);
+        Vector3 from = wreck.position;
+        // The view moves off ahead toward the passer-by while the wreck is in the air.
+        camera.transform.position = new Vector3(10f, 0f, -10f);
+        Frames(20);
+        Assert.True(wreck.sceneObject.activeInHierarchy, "the car was not crushed");
+        Assert.True(Vector3.Distance(from, wreck.position) > 0.5f, "the wreck froze in the air");
+
+        camera.transform.position = new Vector3(30f, 0f, -10f);
+        Frames(120);
+        Assert.NotEqual(40f, person.transform.position.X);
     }
 }

@@ -18,6 +18,9 @@ public sealed class MiniObjectMovement : Component
     public List<AudioClip> onEnableSfx = [];
     public float onEnableSfxVolume = 0.5f;
     public float sign;
+    SleepFarFromView? sleep;
+
+    protected override void Start() => sleep = GetComponent<SleepFarFromView>();
 
     protected override void OnEnable()
     {
@@ -28,6 +31,8 @@ public sealed class MiniObjectMovement : Component
     protected override void Update()
     {
         if (moveSpeed == 0f) return;
+        // Only milling rests far away: a walker on its way (someone fleeing) keeps going.
+        if (movementType == Type.Brownian && sleep is { Asleep: true }) return;
         sign = movementType switch
         {
             Type.Right => 1f,
