@@ -136,7 +136,13 @@ public sealed class Animator : Component
     protected override void OnDisable()
     {
         AnimatorSystem.Instance.Remove(this);
-        if (bound is null) return;
+        if (bound is null)
+        {
+            // Switched off before its first frame (a passer-by resting far ahead): it binds now, while
+            // its scene loads, rather than when it is switched on again in play.
+            if (!enabled) EnsureBound();
+            return;
+        }
         CatchUpPose();
         foreach (var ofState in behaviours)
             foreach (var behaviour in ofState) Run(behaviour, Stage.Disable, default);

@@ -125,4 +125,37 @@ public class AllocationTests : AnimatorTest
         Assert.Equal(0, allocated);
         Assert.True(feet.steps > 0 && feet.stomps > 0, $"steps {feet.steps}, stomps {feet.stomps}");
     }
+
+    [Fact]
+    public void An_animator_switched_off_before_its_first_frame_wakes_in_play_without_allocating()
+    {
+        AnimationStateBehaviours.Register<Tally>();
+        foreach (var name in new[] { "idle_0", "idle_1", "walk_0", "walk_1" }) Assets.Register(name, SpriteFrameTests.Pixel(name));
+        var controller = AnimatorControllers.Parse("monster", Monster);
+        Animator Resting(string name)
+        {
+            var obj = new SceneObject(name);
+            obj.AddComponent<Feet>();
+            obj.AddComponent<SpriteRenderer>();
+            obj.CreateChild("Arm");
+            var animator = obj.AddComponent<Animator>();
+            animator.runtimeAnimatorController = controller;
+            animator.enabled = false; // resting far ahead from the start
+            return animator;
+        }
+        var first = Resting("first");
+        var later = Resting("later");
+        Frames(2);
+        first.enabled = true; // the first wake makes what every wake uses
+        Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        later.enabled = true;
+        Frames(30);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(later.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.True(later.GetCurrentAnimatorStateInfo(0).normalizedTime > 0f, "it plays on from its wake");
+    }
 }
