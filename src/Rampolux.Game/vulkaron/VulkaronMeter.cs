@@ -33,6 +33,9 @@ public sealed class VulkaronMeter : Component
     bool lossesHeld;
 
     WaitForSeconds? holdWait;
+    // A Zarn phase comes again and again: its steps and routines are made once, with the monster.
+    ZarnPhase? zarnPhase;
+    Routine? zarnRoutine;
 
     public float Meter => meter;
     public Phases CurrentPhase => currentPhase;
@@ -41,6 +44,8 @@ public sealed class VulkaronMeter : Component
     {
         meter = startingMeterPercentage * fullMeter;
         holdWait = new WaitForSeconds(zarnPhaseDuration);
+        zarnPhase = new ZarnPhase(this);
+        zarnRoutine = FinishedRoutine();
     }
 
     protected override void Update()
@@ -55,7 +60,7 @@ public sealed class VulkaronMeter : Component
         }
         else if (ratio >= zarnPhaseActivationPercentage)
         {
-            StartRoutine(ProcessZarnPhase());
+            zarnRoutine = RestartRoutine(zarnPhase!.Begin(), zarnRoutine);
         }
         else
         {
@@ -135,31 +140,104 @@ public sealed class VulkaronMeter : Component
         this.onZarnTransition.Unsubscribe(onZarnTransition);
     }
 
-    IEnumerator ProcessZarnPhase()
+    void EnterZarnPhase()
     {
         currentPhase = Phases.Zarn;
         decreaseMultiplier = 0f;
         onZarnEnter.Raise();
-        yield return ZarnPhaseTransition(zarnPhaseTransitionDuration, reverse: false);
-        yield return holdWait;
-        meter = zarnPhaseReturnPercentage * fullMeter;
-        yield return ZarnPhaseTransition(zarnPhaseTransitionDuration, reverse: true);
+    }
+
+    void ExitZarnPhase()
+    {
         currentPhase = Phases.Normal;
         decreaseMultiplier = 1f;
         onZarnExit.Raise();
     }
 
-    IEnumerator ZarnPhaseTransition(float duration, bool reverse)
+    /// <summary>
+    /// The phase: in, a transition up, the hold, the meter set back, a transition down, out. Each
+    /// transition runs as a routine of its own that the phase waits for.
+    /// </summary>
+    sealed class ZarnPhase(VulkaronMeter meter) : IEnumerator
     {
-        float transitionTimer = -Time.deltaTime;
-        SetZarnTransitionPercentage(0f, reverse);
-        while (transitionTimer <= duration)
+        readonly ZarnTransition transition = new(meter);
+        Routine transitionRoutine = meter.FinishedRoutine();
+        int step;
+        object? current;
+
+        public ZarnPhase Begin()
         {
-            transitionTimer += Time.deltaTime;
-            SetZarnTransitionPercentage(transitionTimer / duration, reverse);
-            yield return null;
+            step = 0;
+            current = null;
+            return this;
         }
-        SetZarnTransitionPercentage(1f, reverse);
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    meter.EnterZarnPhase();
+                    current = transitionRoutine = meter.RestartRoutine(transition.Begin(meter.zarnPhaseTransitionDuration, reverse: false), transitionRoutine);
+                    return true;
+                case 1:
+                    current = meter.holdWait;
+                    return true;
+                case 2:
+                    meter.meter = meter.zarnPhaseReturnPercentage * meter.fullMeter;
+                    current = transitionRoutine = meter.RestartRoutine(transition.Begin(meter.zarnPhaseTransitionDuration, reverse: true), transitionRoutine);
+                    return true;
+                case 3:
+                    meter.ExitZarnPhase();
+                    current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Begin();
+    }
+
+    /// <summary>The Zarn look fading in (or out) frame by frame over the transition's game time.</summary>
+    sealed class ZarnTransition(VulkaronMeter meter) : IEnumerator
+    {
+        float duration, timer;
+        bool reverse, started, ended;
+
+        public ZarnTransition Begin(float seconds, bool reverse)
+        {
+            duration = seconds;
+            this.reverse = reverse;
+            started = ended = false;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            if (ended) return false;
+            if (!started)
+            {
+                started = true;
+                timer = -Time.deltaTime;
+                meter.SetZarnTransitionPercentage(0f, reverse);
+            }
+            if (timer <= duration)
+            {
+                timer += Time.deltaTime;
+                meter.SetZarnTransitionPercentage(timer / duration, reverse);
+                return true;
+            }
+            meter.SetZarnTransitionPercentage(1f, reverse);
+            ended = true;
+            return false;
+        }
+
+        public void Reset() => Begin(duration, reverse);
     }
 
     void SetZarnTransitionPercentage(float newPercentage, bool reverse)

@@ -176,4 +176,27 @@ public class VulkaronMeterTests : GameTest
         Assert.Equal(before + 1, fulls());
         Assert.Equal(1f, meter.GetMeterPercentage());
     }
+
+    [Fact]
+    public void A_second_zarn_phase_allocates_nothing_and_runs_as_the_first()
+    {
+        int PhaseFrames()
+        {
+            meter.ApplyDelta(1000f);
+            int frames = 0;
+            Frames(1);
+            while (meter.IsInZarnPhase() && frames < 2000) { Frames(1); frames++; }
+            return frames;
+        }
+
+        int first = PhaseFrames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int second = PhaseFrames();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(first, second);
+        Assert.InRange(first, 840, 845); // two seconds in, ten held, two out
+        Assert.Equal(60f, meter.Meter, 3);
+    }
 }
