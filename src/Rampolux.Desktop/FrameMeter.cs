@@ -77,6 +77,15 @@ public sealed class FrameMeter
         return sum;
     }
 
+    /// <summary>Frames from a frame index on (0 is the first frame) that allocated anything.</summary>
+    public int AllocatingFramesSince(int frame)
+    {
+        int count = 0;
+        for (int i = Math.Max(0, frame); i < allocatedBytes.Count; i++)
+            if (allocatedBytes[i] > 0) count++;
+        return count;
+    }
+
     /// <summary>Frames after the warm-up that loaded a scene or ran a new scene's first-frame stages.</summary>
     public int SceneLoadFrames => AllocationsAfterWarmUp(loading: true).Count;
 

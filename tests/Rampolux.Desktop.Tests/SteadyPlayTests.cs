@@ -1,0 +1,47 @@
+using Rampolux.Platform;
+using Rampolux.Platform.Diagnostics;
+
+namespace Rampolux.Desktop.Tests;
+
+/// <summary>The first street played by the autopilot in this process, counted by the host's own frame meter.</summary>
+public sealed class SteadyPlayTests : IDisposable
+{
+    public void Dispose()
+    {
+        StatsContributors.Clear();
+        SceneManager.SetBuildList([]);
+        Engine.Reset();
+    }
+
+    // The stretch starts once every attack has been used, so that what a run makes once is made: a
+    // helicopter is lasered down in it, buildings fall and people are crushed underfoot. The one
+    // frame it may allocate in is where a crushed bin's body and collider switch on for the first time.
+    [Fact]
+    public void A_busy_stretch_of_the_first_street_allocates_in_at_most_one_frame()
+    {
+        using var session = GameSession.Start(HostOptions.Parse(["--headless", "--frames", "6000", "--scene", "level1", "--autopilot", "--seed", "7"]));
+        float MonsterX() => SceneObject.FindWithTag("Player")!.transform.position.X;
+        void PlayUntil(Func<bool> goal)
+        {
+            while (!goal())
+            {
+                Assert.False(session.Done, "the autopilot got stuck");
+                session.Simulate();
+                session.Finish();
+            }
+        }
+
+        PlayUntil(() => MonsterX() >= 40f);
+        int from = session.Meter.Frames;
+        var (buildings, crowd, enemies) = (GameFigures.DestroyedBuildings, GameFigures.DestroyedCrowd, GameFigures.EnemiesDestroyed);
+        PlayUntil(() => MonsterX() >= 55f);
+
+        Assert.True(GameFigures.EnemiesAwake >= 2, "helicopters awake");
+        Assert.True(GameFigures.EnemiesDestroyed > enemies, "a helicopter shot down");
+        Assert.True(GameFigures.DestroyedBuildings > buildings, "a building smashed");
+        Assert.True(GameFigures.DestroyedCrowd >= crowd + 3, "people crushed");
+        Assert.InRange(session.Meter.Frames - from, 400, 1200);
+        Assert.InRange(session.Meter.AllocatingFramesSince(from), 0, 1);
+        Assert.InRange(session.Meter.AllocatedBytesSince(from), 0, 4096);
+    }
+}
