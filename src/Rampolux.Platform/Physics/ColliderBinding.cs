@@ -5,6 +5,8 @@ using nkast.Aether.Physics2D.Dynamics;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Vector2 = System.Numerics.Vector2;
+using System.Runtime.CompilerServices;
+using MathUtils = nkast.Aether.Physics2D.Common.MathUtils;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Rampolux.Platform.Physics;
@@ -120,9 +122,7 @@ internal sealed class ColliderBinding
         }
         else if (reshaped)
         {
-            // Aether copies a polygon it is given: a pooled object switched on again keeps its own.
-            Shape.Vertices = vertices;
-            proxy = new DistanceProxy(fixture.Shape, 0);
+            PlaceVertices();
         }
         fixture.IsSensor = collider.isTrigger;
         body.Add(fixture);
@@ -361,12 +361,83 @@ internal sealed class ColliderBinding
     void Reshape(Body body)
     {
         shapeVersion++;
-        Shape.Vertices = vertices;
-        proxy = new DistanceProxy(fixture!.Shape, 0);
+        PlaceVertices();
         // Setting the pose again refreshes the broad-phase box of the new polygon; contacts stay.
         body.SetTransform(body.Position, body.Rotation);
         PhysicsWorld.Instance.Shapes.Refresh(this);
         Rigidbody?.ApplyMass();
+    }
+
+    /// <summary>Gives the polygon and the support data the new corners, in place when the corner count is kept.</summary>
+    void PlaceVertices()
+    {
+        var shape = Shape;
+        Span<int> hull = stackalloc int[4];
+        int count = ConvexHull(vertices, hull);
+        if (count != shape.Vertices.Count || proxy.Vertices().Length != count)
+        {
+            // Aether copies a polygon it is given, so the count can only change through a new one.
+            shape.Vertices = vertices;
+            proxy = new DistanceProxy(shape, 0);
+            return;
+        }
+        // The same polygon, normals and mass Aether's setter makes, written over the ones it made before.
+        var polygon = shape.Vertices;
+        var normals = shape.Normals;
+        var support = proxy.Vertices();
+        for (int i = 0; i < count; i++) polygon[i] = support[i] = vertices[hull[i]];
+        for (int i = 0; i < count; i++)
+        {
+            var edge = polygon[i + 1 < count ? i + 1 : 0] - polygon[i];
+            var normal = new AetherVector2(edge.Y, -edge.X);
+            normal.Normalize();
+            normals[i] = normal;
+        }
+        shape.Density = shape.Density; // recomputes the mass, centroid and inertia
+    }
+
+    /// <summary>
+    /// The corners' order in Aether's convex hull (a gift wrap from the rightmost corner, the lowest of
+    /// those first), without the lists it makes; returns the hull's corner count.
+    /// </summary>
+    static int ConvexHull(Vertices points, Span<int> hull)
+    {
+        int first = 0;
+        float rightmost = points[0].X;
+        for (int i = 1; i < points.Count; i++)
+        {
+            float x = points[i].X;
+            if (x > rightmost || (x == rightmost && points[i].Y < points[first].Y))
+            {
+                first = i;
+                rightmost = x;
+            }
+        }
+        int count = 0, current = first, next;
+        do
+        {
+            // A degenerate box could wrap round without reaching the first corner again: the caller rebuilds.
+            if (count == hull.Length) return -1;
+            hull[count] = current;
+            next = 0;
+            for (int j = 1; j < points.Count; j++)
+            {
+                if (next == current)
+                {
+                    next = j;
+                    continue;
+                }
+                var a = points[next] - points[hull[count]];
+                var b = points[j] - points[hull[count]];
+                float cross = MathUtils.Cross(ref a, ref b);
+                if (cross < 0f) next = j;
+                if (cross == 0f && b.LengthSquared() > a.LengthSquared()) next = j;
+            }
+            count++;
+            current = next;
+        }
+        while (next != first);
+        return count;
     }
 
     void ApplyFilter()
@@ -393,4 +464,11 @@ internal sealed class ColliderBinding
         ComputeAabb(out var aabb);
         PhysicsWorld.Instance.WakeBodiesIn(aabb);
     }
+}
+
+static class DistanceProxyVertices
+{
+    /// <summary>The proxy's own copy of the polygon, which Aether keeps internal.</summary>
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "Vertices")]
+    public static extern ref AetherVector2[] Vertices(this ref DistanceProxy proxy);
 }

@@ -1,0 +1,110 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using Rampolux.Platform.Physics;
+
+namespace Rampolux.Platform.Tests.Physics;
+
+/// <summary>A collider given a new size, offset or scale in play is the same polygon as one built that way.</summary>
+public class ReshapeTests : PhysicsTest
+{
+    public static TheoryData<string, RigidbodyType2D?, bool> Subjects => new()
+    {
+        { "wall", null, false },
+        { "tipped wall", null, false },
+        { "mirrored wall", null, false },
+        { "crate", RigidbodyType2D.Dynamic, false },
+        { "turned crate", RigidbodyType2D.Dynamic, false },
+        { "door trigger", null, true },
+        { "moving trigger", RigidbodyType2D.Kinematic, true },
+    };
+
+    /// <summary>Where the subject ends up: its size, offset and placement, and what it rests on or lies under.</summary>
+    static void Shape(string name, BoxCollider2D subject)
+    {
+        subject.size = new Vector2(2.5f, 0.6f);
+        subject.offset = new Vector2(0.3f, -0.2f);
+        var t = subject.transform;
+        if (name.StartsWith("tipped") || name.StartsWith("turned")) t.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        if (name.StartsWith("mirrored")) t.localScale = new Vector3(-1.5f, 1f, 1f);
+    }
+
+    /// <summary>What a player would see of the subject: a crate dropped on it, casts at it and trigger enters.</summary>
+    sealed record Outcome(Vector2 DropperAt, float DropperAngle, Vector2 SubjectAt, float SubjectAngle,
+        float RayDistance, Vector2 RayNormal, float CastDistance, int Enters);
+
+    static Outcome Play(string name, RigidbodyType2D? body, bool trigger, bool reshapeInPlay)
+    {
+        Floor();
+        var subject = Box(name, new Vector2(0.5f, 1.5f), new Vector2(1f, 1f), body, trigger: trigger);
+        if (!reshapeInPlay) Shape(name, subject);
+        Frames(1);
+        if (reshapeInPlay) Shape(name, subject);
+        var log = subject.sceneObject.AddComponent<TriggerLog>();
+        var dropper = Box("dropper", new Vector2(0.8f, 4f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Dynamic);
+        if (body == RigidbodyType2D.Kinematic) subject.attachedRigidbody!.velocity = new Vector2(0.5f, 0f);
+        Frames(90);
+
+        var ray = Physics2D.Raycast(new Vector2(-3f, 1.4f), Vector2.UnitX, 10f, LayerMask.Everything);
+        var cast = Physics2D.BoxCast(new Vector2(0.4f, 6f), new Vector2(0.3f, 0.3f), 0f, -Vector2.UnitY, 10f, LayerMask.Everything);
+        var outcome = new Outcome(Position(dropper), dropper.transform.eulerAngles.Z, Position(subject), subject.transform.eulerAngles.Z,
+            ray.distance, ray.normal, cast.distance, log.enters.Count);
+        Engine.Start();
+        SceneManager.CreateEmpty();
+        return outcome;
+    }
+
+    [Theory]
+    [MemberData(nameof(Subjects))]
+    public void A_collider_reshaped_in_play_collides_and_triggers_as_one_built_in_that_shape(string name, RigidbodyType2D? body, bool trigger)
+    {
+        var built = Play(name, body, trigger, reshapeInPlay: false);
+        var reshaped = Play(name, body, trigger, reshapeInPlay: true);
+
+        Assert.Equal(built, reshaped);
+    }
+
+    [Theory]
+    [MemberData(nameof(Subjects))]
+    public void A_reshaped_polygon_has_the_corners_normals_mass_and_support_points_of_a_new_one(string name, RigidbodyType2D? body, bool trigger)
+    {
+        var subject = Box(name, new Vector2(0.5f, 1.5f), new Vector2(1f, 1f), body, trigger: trigger);
+        Frames(1);
+        Shape(name, subject);
+        var binding = subject.Binding!;
+
+        var shape = binding.Shape;
+        var fresh = new PolygonShape(shape.Vertices, shape.Density);
+        var freshProxy = new DistanceProxy(fresh, 0);
+
+        Assert.Equal(fresh.Vertices, shape.Vertices);
+        Assert.Equal(fresh.Normals, shape.Normals);
+        Assert.Equal(fresh.MassData, shape.MassData);
+        Assert.Equal(freshProxy.Vertices(), binding.proxy.Vertices());
+    }
+
+    [Fact]
+    public void Resizing_moving_the_offset_of_and_mirroring_colliders_in_play_allocates_nothing()
+    {
+        Floor();
+        var fist = Box("fist", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Kinematic, trigger: true);
+        var crate = Box("crate", new Vector2(2f, 1f), new Vector2(1f, 1f), RigidbodyType2D.Dynamic);
+        void Play(int i)
+        {
+            fist.size = new Vector2(0.5f + i % 3 * 0.2f, 0.5f);
+            fist.offset = new Vector2(i % 2 * 0.3f, 0f);
+            crate.transform.localScale = new Vector3(i % 2 == 0 ? 1f : -1.2f, 1f, 1f);
+            Frames(1);
+        }
+        // Long enough for the crate to land: its first contact with the floor is made once.
+        for (int i = 0; i < 60; i++) Play(i);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++) Play(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(0.5f, fist.bounds.size.X, 3);
+        Assert.Equal(1.2f, crate.bounds.size.X, 3);
+    }
+}
