@@ -1,12 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
-using Vector2 = System.Numerics.Vector2;
-using System.Runtime.CompilerServices;
 using MathUtils = nkast.Aether.Physics2D.Common.MathUtils;
+using Vector2 = System.Numerics.Vector2;
 using Vertices = nkast.Aether.Physics2D.Common.Vertices;
 
 namespace Rampolux.Platform.Physics;
