@@ -155,9 +155,17 @@ public static class SceneManager
         active = new Scene(entry.Name, buildIndex);
         loaded.Insert(0, active);
         using (Engine.Batch()) entry.Build(active);
+        foreach (var root in active.Roots) ReadyWhileOff(root);
         ObjectTemplate.FillReadyCopiesOfLoaded();
         SceneLoaded?.Invoke(active);
         return active;
+    }
+
+    static void ReadyWhileOff(SceneObject o)
+    {
+        if (!o.activeInHierarchy)
+            for (int i = 0; i < o.Components.Count; i++) o.Components[i].ReadyWhileOff();
+        foreach (var child in o.transform.ChildList) ReadyWhileOff(child.sceneObject);
     }
 
     static void UnloadAll()

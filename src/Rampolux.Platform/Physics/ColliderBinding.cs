@@ -114,17 +114,9 @@ internal sealed class ColliderBinding
         ReadPlacement();
         bool reshaped = ComputeCorners(body);
 
-        if (fixture is null)
-        {
-            fixture = new Fixture(new PolygonShape(vertices, 1f)) { Tag = this };
-            ApplyMaterial();
-            proxy = new DistanceProxy(fixture.Shape, 0);
-        }
-        else if (reshaped)
-        {
-            PlaceVertices();
-        }
-        fixture.IsSensor = collider.isTrigger;
+        if (fixture is null) MakeFixture();
+        else if (reshaped) PlaceVertices();
+        fixture!.IsSensor = collider.isTrigger;
         body.Add(fixture);
         layer = -1; // Aether filters only fixtures that are on a body
         ApplyFilter();
@@ -135,6 +127,20 @@ internal sealed class ColliderBinding
         world.Shapes.Refresh(this);
         WakeNeighbours();
         QueueSync();
+    }
+
+    /// <summary>The fixture, not yet on any body; one made before the corners are known starts as a unit box.</summary>
+    public void MakeFixture()
+    {
+        if (fixture is not null) return;
+        if (!hasCorners)
+        {
+            vertices.Clear();
+            for (int i = 0; i < 4; i++) vertices.Add(Corner(i).ToAether());
+        }
+        fixture = new Fixture(new PolygonShape(vertices, 1f)) { Tag = this };
+        ApplyMaterial();
+        proxy = new DistanceProxy(fixture.Shape, 0);
     }
 
     public void Detach()

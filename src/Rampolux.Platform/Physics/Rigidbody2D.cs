@@ -17,7 +17,8 @@ public sealed class Rigidbody2D : Component
     // A contact normal at most about 45 degrees from straight up counts as ground under the body.
     const float GroundNormalY = 0.7f;
 
-    readonly List<ColliderBinding> attached = [];
+    // Room for the usual one collider, so a body switched on for the first time in play adds it without growing.
+    readonly List<ColliderBinding> attached = new(1);
     RigidbodyType2D type = RigidbodyType2D.Dynamic;
     float gravityScaleValue = 1f;
     float massValue = 1f;
@@ -44,6 +45,7 @@ public sealed class Rigidbody2D : Component
     AetherVector2 velocityBeforeMove;
 
     internal Body? Body { get; private set; }
+    Body? unplacedBody;
     /// <summary>Place in the world's registration order, the order in which bodies are moved before a step.</summary>
     internal int Order { get; set; }
     /// <summary>In the world's list of bodies that take part in the next step's work.</summary>
@@ -220,9 +222,14 @@ public sealed class Rigidbody2D : Component
     {
         EnsureBody();
         // Colliders enabled before this body existed sit on their own static bodies: bring them over.
-        foreach (var collider in sceneObject.GetComponentsInChildren<BoxCollider2D>(includeInactive: true))
-            collider.Binding?.Reattach();
+        collidersBelow.Clear();
+        sceneObject.CollectInChildren(collidersBelow, includeInactive: true);
+        foreach (var collider in collidersBelow) collider.Binding?.Reattach();
+        collidersBelow.Clear();
     }
+
+    // Reused by every body that wakes, so a wreck switched on in play looks for its colliders without allocating.
+    static readonly List<BoxCollider2D> collidersBelow = [];
 
     protected override void OnEnable()
     {
@@ -250,11 +257,19 @@ public sealed class Rigidbody2D : Component
         Body = null;
     }
 
+    // A wreck switched on in play finds its body made; it joins the world only then.
+    internal override void ReadyWhileOff() => unplacedBody ??= new Body();
+
     internal Body EnsureBody()
     {
         if (Body is not null) return Body;
         var world = PhysicsWorld.Instance;
-        var body = world.World.CreateBody(AetherMath.PlanePosition(transform), Rotation.PlaneAngle(transform), ToAether(type));
+        var body = unplacedBody ?? new Body();
+        unplacedBody = null;
+        body.Position = AetherMath.PlanePosition(transform);
+        body.Rotation = Rotation.PlaneAngle(transform);
+        body.BodyType = ToAether(type);
+        world.World.Add(body);
         body.Tag = this;
         body.FixedRotation = freezeRotationValue;
         body.IgnoreGravity = gravityScaleValue != 1f;

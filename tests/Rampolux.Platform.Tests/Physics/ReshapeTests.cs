@@ -107,4 +107,68 @@ public class ReshapeTests : PhysicsTest
         Assert.Equal(0.5f, fist.bounds.size.X, 3);
         Assert.Equal(1.2f, crate.bounds.size.X, 3);
     }
+
+    /// <summary>A car whose wreck waits switched off under it, as a street's cars do; returns the wreck.</summary>
+    static BoxCollider2D CarWithWreck()
+    {
+        // Something already moving, so the world's lists have room as in a street.
+        Box("crate", new Vector2(-3f, 0.5f), new Vector2(1f, 1f), RigidbodyType2D.Dynamic);
+        var car = new SceneObject("car");
+        car.transform.position = new Vector3(1f, 0.5f, 0f);
+        // Built switched off, as a template's wreck is: nothing of it wakes before it is switched on.
+        var obj = new SceneObject("wreck");
+        obj.transform.SetParent(car.transform);
+        obj.transform.localPosition = new Vector3(0f, 0.1f, 0f);
+        obj.SetActive(false);
+        obj.AddComponent<Rigidbody2D>().bodyType = RigidbodyType2D.Dynamic;
+        var wreck = obj.AddComponent<BoxCollider2D>();
+        wreck.size = new Vector2(1.2f, 0.35f);
+        wreck.offset = new Vector2(0f, 0.18f);
+        return wreck;
+    }
+
+    /// <summary>Where the wreck, thrown up and turning, comes to rest on the floor.</summary>
+    static (Vector2 At, float Angle) Throw(BoxCollider2D wreck)
+    {
+        wreck.sceneObject.SetActive(true);
+        var rb = wreck.attachedRigidbody!;
+        rb.velocity = new Vector2(2f, 5f);
+        rb.angularVelocity = 200f;
+        Frames(120);
+        return (Position(wreck), wreck.transform.eulerAngles.Z);
+    }
+
+    [Fact]
+    public void A_wreck_waiting_switched_off_in_a_loaded_scene_switches_on_without_allocating_and_lands_as_one_made_then()
+    {
+        BoxCollider2D wreck = null!, first = null!;
+        SceneManager.SetBuildList([new SceneEntry("street", _ => { Floor(); first = CarWithWreck(); wreck = CarWithWreck(); })]);
+        SceneManager.LoadNow(0);
+        Frames(30);
+        // The first wreck's frame grows the engine's lists of awake things; the next finds room.
+        first.sceneObject.SetActive(true);
+        Frames(1);
+        first.sceneObject.SetActive(false);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        wreck.sceneObject.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        wreck.sceneObject.SetActive(false);
+        var readied = Throw(wreck);
+
+        Engine.Start();
+        SceneManager.CreateEmpty();
+        Floor();
+        first = CarWithWreck();
+        var madeThen = CarWithWreck();
+        Frames(30);
+        first.sceneObject.SetActive(true);
+        Frames(1);
+        first.sceneObject.SetActive(false);
+        madeThen.sceneObject.SetActive(true);
+        madeThen.sceneObject.SetActive(false);
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(Throw(madeThen), readied);
+    }
 }
