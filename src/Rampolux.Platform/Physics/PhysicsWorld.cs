@@ -132,7 +132,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             var binding = syncing[i];
             binding.QueuedForSync = false;
-            if (binding.IsAttached) binding.Sync();
+            if (binding.IsAttached && !binding.Dormant) binding.Sync();
         }
         withinSync = false;
 
@@ -163,6 +163,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             var transform = moved[i];
             transform.ListedForPhysics = false;
+            // What rests far from the view follows its transform when it comes back.
+            if (transform.sceneObject.DormantUnder is not null) continue;
             var components = transform.sceneObject.Components;
             for (int j = 0; j < components.Count; j++)
             {
@@ -225,6 +227,25 @@ internal sealed class PhysicsWorld : IEngineSystem
         bodies.Remove(body);
         if (body.IsActive) active.Remove(body);
         body.IsActive = false;
+    }
+
+    /// <summary>A body out of the world while its object rests takes no part in the steps.</summary>
+    public void Park(Rigidbody2D body)
+    {
+        if (body.IsActive) active.Remove(body);
+        body.IsActive = false;
+    }
+
+    /// <summary>A collider out of the world while its object rests: no trigger looks, no overlaps.</summary>
+    public void Park(ColliderBinding binding)
+    {
+        triggers.Remove(binding);
+        Triggers.Forget(binding);
+    }
+
+    public void Unpark(ColliderBinding binding)
+    {
+        if (binding.IsTrigger) triggers.Add(binding);
     }
 
     /// <summary>The body takes part in the next step's work: it is awake, or the game moved or pushed it.</summary>
