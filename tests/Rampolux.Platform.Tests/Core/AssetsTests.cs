@@ -10,22 +10,22 @@ public sealed class AssetsTests : EngineTest
     /// <summary>A provider that holds every load until let go, counting the loads it began.</summary>
     sealed class HeldProvider : IDisposable
     {
-        public readonly ManualResetEventSlim Began = new(), Go = new();
-        public int Loads;
-        public Exception? Fault;
+        public readonly ManualResetEventSlim began = new(), go = new();
+        public int loads;
+        public Exception? fault;
 
         public Drawing Load(string name)
         {
-            int made = Interlocked.Increment(ref Loads);
-            Began.Set();
-            Go.Wait();
-            return Fault is { } fault ? throw fault : new Drawing(made);
+            int made = Interlocked.Increment(ref loads);
+            began.Set();
+            go.Wait();
+            return fault is { } failure ? throw failure : new Drawing(made);
         }
 
         public void Dispose()
         {
-            Began.Dispose();
-            Go.Dispose();
+            began.Dispose();
+            go.Dispose();
         }
     }
 
@@ -34,32 +34,32 @@ public sealed class AssetsTests : EngineTest
     [InlineData(true)]
     public async Task A_name_asked_for_while_another_thread_loads_it_waits_for_that_load(bool faulty)
     {
-        using var provider = new HeldProvider { Fault = faulty ? new ContentException("sprites/a.svg", 3, "broken") : null };
+        using var provider = new HeldProvider { fault = faulty ? new ContentException("sprites/a.svg", 3, "broken") : null };
         Assets.AddProvider<Drawing>(provider.Load);
 
         var first = Task.Run(() => Assets.Find<Drawing>("a"));
-        Assert.True(provider.Began.Wait(TimeSpan.FromSeconds(10)));
+        Assert.True(provider.began.Wait(TimeSpan.FromSeconds(10)));
         var second = Task.Run(() => Assets.Find<Drawing>("a"));
         // The load is let go once the second ask has had every chance to begin a load of its own.
-        SpinWait.SpinUntil(() => provider.Loads > 1 || second.IsCompleted, TimeSpan.FromMilliseconds(300));
+        SpinWait.SpinUntil(() => provider.loads > 1 || second.IsCompleted, TimeSpan.FromMilliseconds(300));
         Assert.False(second.IsCompleted);
-        provider.Go.Set();
+        provider.go.Set();
 
         if (faulty)
         {
             var seen = await Assert.ThrowsAsync<ContentException>(() => first);
             Assert.Same(seen, await Assert.ThrowsAsync<ContentException>(() => second));
             // A fault is not kept: the next ask tries again.
-            provider.Fault = null;
+            provider.fault = null;
             Assert.Equal(2, Assets.Find<Drawing>("a")!.made);
-            Assert.Equal(2, provider.Loads);
+            Assert.Equal(2, provider.loads);
         }
         else
         {
             var drawing = await first;
             Assert.Same(drawing, await second);
             Assert.Same(drawing, Assets.Find<Drawing>("a"));
-            Assert.Equal(1, provider.Loads);
+            Assert.Equal(1, provider.loads);
         }
     }
 
