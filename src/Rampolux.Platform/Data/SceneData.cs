@@ -42,16 +42,9 @@ public static class SceneData
                 Prepare = () =>
                 {
                     if (plan is not null) return [];
-                    AssetPrefetch.Begin(entry.File);
-                    try
-                    {
-                        plan = TryLoadScene(entry, out var problems);
-                        return problems;
-                    }
-                    finally
-                    {
-                        AssetPrefetch.End(entry.File);
-                    }
+                    AssetPrefetch.ForScene(entry.File);
+                    plan = TryLoadScene(entry, out var problems);
+                    return problems;
                 },
             });
         }
