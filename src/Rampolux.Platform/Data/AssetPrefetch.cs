@@ -8,37 +8,71 @@ namespace Rampolux.Platform.Data;
 
 /// <summary>
 /// Rasterises the sprites and synthesises the sounds that a scene names, on every core at once,
-/// before the scene file is read: reading then finds them made instead of making them one by one.
-/// The names are every text value of the scene's file and of the templates, animators and clips it
-/// leads to that names a sprite or sound file. Making them is the same work as on the main thread,
-/// so what is shown and heard does not change; a faulty file is left for the reader to report.
+/// while the scene file is read: the reader finds them made, or being made, instead of making them
+/// one by one. The names are every text value of the scene's file and of the templates, animators
+/// and clips it leads to that names a sprite or sound file. Making them is the same work as on the
+/// main thread, so what is shown and heard does not change; a faulty file is left for the reader
+/// to report.
 /// </summary>
 public static class AssetPrefetch
 {
+    static readonly Dictionary<string, Task> begun = [];
+
+    /// <summary>Starts making what a scene file names, on workers, unless that is under way already.</summary>
+    public static void Begin(string sceneFile)
+    {
+        lock (begun)
+            if (!begun.ContainsKey(sceneFile)) begun[sceneFile] = Task.Run(() => Make(sceneFile));
+    }
+
+    /// <summary>Waits until what <see cref="Begin"/> started is made; the next Begin looks at the files again.</summary>
+    public static void End(string sceneFile)
+    {
+        Task? work;
+        lock (begun) begun.Remove(sceneFile, out work);
+        work?.GetAwaiter().GetResult();
+    }
+
     /// <summary>Makes what a scene file names that is not made yet.</summary>
     public static void ForScene(string sceneFile)
     {
-        var (sprites, clips) = NamesReachedFrom(sceneFile);
-        Parallel.ForEach(Work(sprites, clips), item =>
-        {
-            try
-            {
-                if (item.isSprite) Assets.Find<Sprite>(item.name);
-                // Music is otherwise made when it first plays, in the middle of a frame; now it is
-                // made on a worker while the sprites are drawn and the scene is read and built.
-                else Assets.Find<AudioClip>(item.name)?.RenderAhead();
-            }
-            catch (Exception)
-            {
-                // A faulty file is made again when the scene is read, which reports it with its file and line.
-            }
-        });
+        Begin(sceneFile);
+        End(sceneFile);
     }
 
-    static IEnumerable<(string name, bool isSprite)> Work(IEnumerable<string> sprites, IEnumerable<string> clips)
+    static void Make(string sceneFile)
     {
-        // Sounds first: a piece of music takes longest, so it starts before the sprites.
-        foreach (var name in clips) yield return (name, false);
+        var (sprites, clips) = NamesReachedFrom(sceneFile);
+        // Music takes longest and shares itself out over the cores, so it starts before anything else.
+        var effects = new List<string>();
+        foreach (var name in clips)
+        {
+            if (!AudioContent.IsMusic(name)) effects.Add(name);
+            // Music is otherwise made when it first plays; now it is made while the scene is read and built.
+            else Try(() => Assets.Find<AudioClip>(name)?.RenderAhead());
+        }
+        Parallel.ForEach(Work(sprites, effects), item => Try(() =>
+        {
+            if (item.isSprite) Assets.Find<Sprite>(item.name);
+            else Assets.Find<AudioClip>(item.name);
+        }));
+    }
+
+    static void Try(Action make)
+    {
+        try
+        {
+            make();
+        }
+        catch (Exception)
+        {
+            // The reader meets the same fault and reports it with its file and line.
+        }
+    }
+
+    static IEnumerable<(string name, bool isSprite)> Work(IEnumerable<string> sprites, IEnumerable<string> effects)
+    {
+        foreach (var name in effects) yield return (name, false);
         foreach (var name in sprites) yield return (name, true);
     }
 

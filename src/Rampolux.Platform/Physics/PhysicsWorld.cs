@@ -76,7 +76,9 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     World CreateWorld()
     {
-        var created = new World(gravity.ToAether());
+        var pairs = new SweptPairsBroadPhase();
+        var created = new World(pairs) { Gravity = gravity.ToAether() };
+        pairs.Attach(created);
         created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
         return created;
     }
@@ -115,7 +117,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         active.Sort(bodyOrder);
         for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
         RefreshMovingShapes();
-        // Aether's swept (time-of-impact) pass allocates for every pair it looks at, so it runs only in
+        // Aether's swept (time-of-impact) pass times every pair near a moving body, so it runs only in
         // steps where some body is fast enough to pass through something; this world is Aether's only user.
         Settings.ContinuousPhysics = anyFast;
 
