@@ -46,7 +46,6 @@ public static class AssetPrefetch
     static void Make(string sceneFile)
     {
         using var found = new BlockingCollection<(string name, bool isSprite)>();
-        var music = new List<string>();
         var making = Task.Run(() => Parallel.ForEach(
             Partitioner.Create(found.GetConsumingEnumerable(), EnumerablePartitionerOptions.NoBuffering),
             item => Try(() => Assets.Find(item.isSprite ? typeof(Sprite) : typeof(AudioClip), item.name))));
@@ -55,9 +54,9 @@ public static class AssetPrefetch
             Scan(sceneFile, [], (name, isSprite) =>
             {
                 if (isSprite || !AudioContent.IsMusic(name)) found.Add((name, isSprite));
-                // A run that waits for its music starts it first; any other leaves the cores to what its first frame needs.
-                else if (AudioSystem.backgroundLoading) music.Add(name);
-                else RenderMusicAhead(name);
+                // Music is otherwise made when it first plays; now it is made while the scene is
+                // read and built, or (when nothing waits for it) once the frame is over.
+                else Try(() => Assets.Find<AudioClip>(name)?.RenderAhead());
             });
         }
         finally
@@ -65,11 +64,7 @@ public static class AssetPrefetch
             found.CompleteAdding();
             making.GetAwaiter().GetResult();
         }
-        foreach (var name in music) RenderMusicAhead(name);
     }
-
-    // Music is otherwise made when it first plays; now it is made while the scene is read and built.
-    static void RenderMusicAhead(string name) => Try(() => Assets.Find<AudioClip>(name)?.RenderAhead());
 
     static void Try(Action make)
     {
