@@ -27,6 +27,8 @@ namespace Rampolux.Bench;
 /// - Casts: 64 ray casts and 16 box casts a step over 400 boxes on two layers, each against a layer mask.
 ///   Aether's side casts rays with a callback that keeps the nearest accepted fixture, and sweeps boxes
 ///   with a broad-phase query and a time-of-impact test per candidate, as there is no box cast in Aether.
+/// Both sides run Aether's swept (time-of-impact) pass only in steps where a body moves fast enough to pass
+/// through something, by the layer's own rule.
 /// Beyond that the layer does what the game relies on and Aether's side leaves out: it writes every moved
 /// body back into its transform, follows transforms the game moved, and wakes the sleeping bodies near a
 /// trigger that moved.
@@ -53,8 +55,9 @@ public class PhysicsLayerVsAetherBench
     readonly PolygonShape castBox = new(PolygonTools.CreateRectangle(0.4f, 0.4f), 1f);
     World raw = null!;
     DistanceProxy castProxy;
-    int rawEnters, carriedDirection = 1;
-    float carriedOffset;
+    int rawEnters;
+    // Each side carries its own crowd to and fro, so both move theirs whatever runs first or alone.
+    readonly Carry layerCarry = new(), aetherCarry = new();
     Fixture? rawQuerying, rawNearest;
     // Aether's callbacks made once, as the layer makes its own.
     QueryReportFixtureDelegate testStreetCandidate = null!, sweepCandidate = null!;
@@ -168,7 +171,7 @@ public class PhysicsLayerVsAetherBench
         fixture.IsSensor = trigger;
         fixture.CollisionCategories = (Category)(1 << layer);
         fixture.CollidesWith = (Category)Layers.CollisionMaskOf(layer);
-        var shape = new RawShape(fixture, new DistanceProxy(fixture.Shape, 0), rawShapes.Count);
+        var shape = new RawShape(fixture, new DistanceProxy(fixture.Shape, 0), rawShapes.Count, MathF.Min(size.X, size.Y));
         fixture.Tag = shape;
         rawShapes.Add(shape);
         if (aetherType != BodyType.Static) rawBodies.Add(body);
@@ -190,8 +193,8 @@ public class PhysicsLayerVsAetherBench
                 TurnLayerSweepers(18f);
                 break;
             case Scene.Triggers:
-                CarryCrowd();
-                for (int i = 0; i < carried.Count; i++) carried[i].position = new Vector3(-80f + i * 4f + carriedOffset, 0.8f, 0f);
+                float offset = layerCarry.Next();
+                for (int i = 0; i < carried.Count; i++) carried[i].position = new Vector3(-80f + i * 4f + offset, 0.8f, 0f);
                 TurnLayerSweepers(88f);
                 break;
             case Scene.Casts:
@@ -219,9 +222,10 @@ public class PhysicsLayerVsAetherBench
                 TurnAetherSweepers(18f);
                 break;
             case Scene.Triggers:
+                float rawOffset = aetherCarry.Next();
                 for (int i = 0; i < rawCarried.Count; i++)
                 {
-                    var at = new AetherVector2(-80f + i * 4f + carriedOffset, 0.8f);
+                    var at = new AetherVector2(-80f + i * 4f + rawOffset, 0.8f);
                     rawCarried[i].SetTransformIgnoreContacts(ref at, 0f);
                 }
                 TurnAetherSweepers(88f);
@@ -231,18 +235,41 @@ public class PhysicsLayerVsAetherBench
                 for (int i = 0; i < castOrigins.Length; i += 4) AetherBoxCast(castOrigins[i], new Vector2(0.3f, -1f), 20f, (1u << Ground) | (1u << Crowd));
                 return;
         }
-        Settings.ContinuousPhysics = false;
+        // Aether's swept pass costs a step a lot: like the layer, sweep only the steps in which a body could pass through something.
+        Settings.ContinuousPhysics = AnyRawBodyFast();
         raw.Step(Step);
         if (Case == Scene.Moving) CountSensorContactEnters();
         else if (Case == Scene.Triggers) CountStreetEnters();
     }
 
+    /// <summary>The layer's rule: an awake dynamic box that moves more than half its smaller side in a step.</summary>
+    bool AnyRawBodyFast()
+    {
+        float fall = PhysicsWorld.DefaultGravity.Length() * Step;
+        for (int i = 0; i < rawBodies.Count; i++)
+        {
+            var body = rawBodies[i];
+            var fixture = body.FixtureList[0];
+            if (body.BodyType != BodyType.Dynamic || !body.Awake || fixture.IsSensor) continue;
+            if ((body.LinearVelocity.Length() + fall) * Step > 0.5f * ((RawShape)fixture.Tag).SmallerSide) return true;
+        }
+        return false;
+    }
+
     static float Kick(Random random) => (float)(random.NextDouble() * 6.0 - 3.0);
 
-    void CarryCrowd()
+    /// <summary>The crowd's walk: 0.05 a step, turning round 3 units either side of where it started.</summary>
+    sealed class Carry
     {
-        carriedOffset += carriedDirection * 0.05f;
-        if (MathF.Abs(carriedOffset) > 3f) carriedDirection = -carriedDirection;
+        float offset;
+        int direction = 1;
+
+        public float Next()
+        {
+            offset += direction * 0.05f;
+            if (MathF.Abs(offset) > 3f) direction = -direction;
+            return offset;
+        }
     }
 
     void TurnLayerSweepers(float reach)
@@ -388,10 +415,11 @@ public class PhysicsLayerVsAetherBench
         return true;
     }
 
-    sealed class RawShape(Fixture fixture, DistanceProxy proxy, int id)
+    sealed class RawShape(Fixture fixture, DistanceProxy proxy, int id, float smallerSide)
     {
         public readonly DistanceProxy Proxy = proxy;
         public readonly int Id = id;
+        public readonly float SmallerSide = smallerSide;
         public bool Carried;
         public bool Moved => Carried || fixture.Body is { BodyType: not BodyType.Static, Awake: true };
     }

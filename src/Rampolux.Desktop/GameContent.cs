@@ -10,7 +10,13 @@ namespace Rampolux.Desktop;
 public static class GameContent
 {
     /// <param name="screenHeight">The drawing area's height: sprites are rasterised for it.</param>
-    public static void Load(int screenHeight)
+    public static void Load(int screenHeight) => ThrowIfRefused(Begin(screenHeight).GetAwaiter().GetResult());
+
+    /// <summary>
+    /// <see cref="Load"/>, with the shared content checked on a worker meanwhile, so that the start
+    /// scene can be read at the same time; the task gives what refuses the run.
+    /// </summary>
+    public static Task<IReadOnlyList<ContentException>> Begin(int screenHeight)
     {
         try
         {
@@ -24,7 +30,11 @@ public static class GameContent
         // The main view is 10 world units high.
         SpriteLoader.pixelsPerUnit = screenHeight / 10f;
         SceneData.LoadBuildList();
-        var problems = SharedContentProblems();
+        return Task.Run(SharedContentProblems);
+    }
+
+    public static void ThrowIfRefused(IReadOnlyList<ContentException> problems)
+    {
         if (problems.Count > 0) throw new ContentRefusedException(problems);
     }
 

@@ -89,25 +89,40 @@ public sealed class GameSession : IDisposable
     {
         GameEngine.Start();
         var startup = new StartupFigures();
-        GameContent.Load(Desktop.Window.Letterbox.Fit(options.Width, options.Height).Height);
-        startup.ContentChecked();
-        return Begin(options, startup);
+        // The font and the action set are checked on a worker while the start scene is read.
+        var sharedProblems = GameContent.Begin(Desktop.Window.Letterbox.Fit(options.Width, options.Height).Height);
+        return Begin(options, startup, sharedProblems);
     }
 
     /// <summary>Opens the start scene of the scene list the scene manager has now (tests give their own).</summary>
-    public static GameSession Begin(HostOptions options) => Begin(options, new StartupFigures());
+    public static GameSession Begin(HostOptions options) => Begin(options, new StartupFigures(), Task.FromResult<IReadOnlyList<ContentException>>([]));
 
-    static GameSession Begin(HostOptions options, StartupFigures startup)
+    static GameSession Begin(HostOptions options, StartupFigures startup, Task<IReadOnlyList<ContentException>> sharedProblems)
     {
         if (options.Seed is { } seed) Rng.Seed(seed);
         // The game plays on the reference view whatever the window's size; the window only draws it bigger or smaller.
         Screen.width = Screen.ReferenceWidth;
         Screen.height = Screen.ReferenceHeight;
         TouchControls.forced = options.TouchControls;
-        // Runs that must repeat make their sound at once rather than on a worker that may finish late.
-        AudioSystem.backgroundLoading = !options.Repeatable;
-        int buildIndex = ResolveScene(options.Scene);
-        var problems = SceneManager.Prepare(buildIndex);
+        // A run that writes its sound hears the music from its first frame, so it waits for it; any
+        // other starts at once and hears the music a moment later, when it is made. Nothing the
+        // game does depends on when the music starts.
+        AudioSystem.backgroundLoading = options.AudioOutFile is null;
+        StartupException? unknownScene = null;
+        int buildIndex = -1;
+        try
+        {
+            buildIndex = ResolveScene(options.Scene);
+        }
+        catch (StartupException e)
+        {
+            unknownScene = e;
+        }
+        var problems = buildIndex >= 0 ? SceneManager.Prepare(buildIndex) : [];
+        // What every scene uses is told first, and alone: its faults are often the cause of the scene's.
+        GameContent.ThrowIfRefused(sharedProblems.GetAwaiter().GetResult());
+        startup.ContentChecked();
+        if (unknownScene is not null) throw unknownScene;
         if (problems.Count > 0) throw new ContentRefusedException(problems);
         var input = options.InputFile is null ? null : InputScript.Read(options.InputFile);
         var session = new GameSession(options, input, StartRecording(options, buildIndex), startup);

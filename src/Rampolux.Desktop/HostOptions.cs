@@ -81,9 +81,6 @@ public sealed record HostOptions
         return options;
     }
 
-    /// <summary>A scripted, measured or recorded run, which must come out the same every time.</summary>
-    public bool Repeatable => Headless || Frames is not null || InputFile is not null || RecordFile is not null || AudioOutFile is not null || Seed is not null || Autopilot;
-
     /// <summary>The frame after which the screenshot is taken, or null when none is asked for.</summary>
     public int? ScreenshotAfterFrame => ScreenshotFile is null ? null : ScreenshotFrame ?? Frames;
 

@@ -65,6 +65,8 @@ public static class StatsReport
             json.WriteNumber("screenWidth", w.GameAreaWidth);
             json.WriteNumber("screenHeight", w.GameAreaHeight);
             json.WriteBoolean("sound", w.Sound);
+            json.WriteNumber("soundUnderruns", w.SoundUnderruns);
+            json.WriteNumber("soundFramesDropped", w.SoundFramesDropped);
             WriteFrames(json, w.Frames);
             json.WriteNumber("texturesUploadedInPlay", w.TexturesUploadedOnDraw);
             json.WriteEndObject();
@@ -132,8 +134,10 @@ public static class StatsReport
 
 /// <summary>
 /// What a window run adds to the stats: the back buffer, the window's real size and the 16:9 area the
-/// game is drawn into, what its frames cost to show, and the sprites that were not uploaded with a scene.
+/// game is drawn into, whether a sound card played the sound and how often it ran dry or fell behind,
+/// what its frames cost to show, and the sprites that were not uploaded with a scene.
 /// </summary>
 public readonly record struct WindowFigures(
-    int BackBufferWidth, int BackBufferHeight, int WindowWidth, int WindowHeight, int GameAreaWidth, int GameAreaHeight, bool Sound,
+    int BackBufferWidth, int BackBufferHeight, int WindowWidth, int WindowHeight, int GameAreaWidth, int GameAreaHeight,
+    bool Sound, int SoundUnderruns, int SoundFramesDropped,
     Window.WindowFrameFigures Frames, int TexturesUploadedOnDraw);

@@ -125,6 +125,41 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void ARunWithAnEmptyAssetCacheSoundsAndPlaysAsOneThatReadsItAndADamagedCacheIsMadeAgain()
+    {
+        string cache = FileIn("cache");
+        var environment = new Dictionary<string, string?> { ["DISPLAY"] = null, ["RAMPOLUX_CACHE"] = cache };
+        (byte[] wav, string digest) Play(string name)
+        {
+            var result = HostProcess.Run(["--headless", "--frames", "90", "--scene", "level1", "--autopilot", "--seed", "4",
+                "--audio-out", FileIn(name + ".wav"), "--stats", FileIn(name + ".json")], Timeout, environment);
+            Assert.True(result.ExitCode == 0, result.ToString());
+            var stats = JsonDocument.Parse(File.ReadAllText(FileIn(name + ".json"))).RootElement;
+            return (File.ReadAllBytes(FileIn(name + ".wav")), stats.GetProperty("sceneDigest").GetString()!);
+        }
+
+        var cold = Play("cold");
+        var entries = Directory.GetFiles(cache).Order().ToDictionary(f => f, File.ReadAllBytes);
+        Assert.True(entries.Count > 100, $"{entries.Count} entries: the level's sprites and sounds are kept");
+        var warm = Play("warm");
+        foreach (var (entry, bytes) in entries)
+        {
+            var damage = bytes.ToArray();
+            damage[damage.Length / 2] ^= 0x10;
+            File.WriteAllBytes(entry, damage);
+        }
+        var damaged = Play("damaged");
+
+        Assert.Equal(cold.digest, warm.digest);
+        Assert.Equal(cold.digest, damaged.digest);
+        Assert.True(cold.wav.AsSpan().SequenceEqual(warm.wav), "the cold run's sound differs from the warm run's");
+        Assert.True(cold.wav.AsSpan().SequenceEqual(damaged.wav), "a damaged cache changed the sound");
+        // Every damaged entry was made again, as it first was.
+        Assert.Equal(entries.Keys, Directory.GetFiles(cache).Order());
+        Assert.All(entries, entry => Assert.True(entry.Value.AsSpan().SequenceEqual(File.ReadAllBytes(entry.Key)), $"{entry.Key} was trusted"));
+    }
+
+    [Fact]
     public void TheMixersOutputGoesToTheWavFileFrameByFrame()
     {
         // 100 frames of 1/50 s at 44.1 kHz: 88200 stereo samples of 16 bits after a 44-byte header.

@@ -14,7 +14,10 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
 
     string FileIn(string name) => Path.Combine(folder, name);
 
-    HostProcess.Result RunWindow(params string[] args)
+    HostProcess.Result RunWindow(params string[] args) => RunWindowWithSound("null", args);
+
+    /// <param name="soundDrivers">OpenAL's backends to try: "null" is a sound card that plays nowhere, "none" is no sound card.</param>
+    HostProcess.Result RunWindowWithSound(string soundDrivers, params string[] args)
     {
         Assert.True(display.Display is not null, "no display to draw on");
         var environment = new Dictionary<string, string?>
@@ -22,7 +25,7 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
             ["DISPLAY"] = display.Display,
             // The tests must not make noise or depend on a sound card.
             ["SDL_AUDIODRIVER"] = "dummy",
-            ["ALSOFT_DRIVERS"] = "null",
+            ["ALSOFT_DRIVERS"] = soundDrivers,
         };
         var result = HostProcess.Run(args, Timeout, environment);
         Assert.True(result.ExitCode == 0, result.ToString());
@@ -107,11 +110,14 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
             Assert.False(Picture.Near(picture.At(20, y), "#000000", 8), $"row {y} is in the game area but is black");
     }
 
-    [WindowFact]
-    public void WindowAndHeadlessRunsOfTheSameOptionsSimulateAndSoundTheSame()
+    // With a sound card or without one: a machine with none runs silent and says so once.
+    [WindowTheory]
+    [InlineData("null", true)]
+    [InlineData("none", false)]
+    public void WindowAndHeadlessRunsOfTheSameOptionsSimulateAndSoundTheSame(string soundDrivers, bool sound)
     {
         string[] common = ["--scene", "sandbox", "--frames", "90", "--seed", "42", "--frame-time", "0.02"];
-        var window = RunWindow([.. common, "--stats", FileIn("window.json"), "--audio-out", FileIn("window.wav")]);
+        var window = RunWindowWithSound(soundDrivers, [.. common, "--stats", FileIn("window.json"), "--audio-out", FileIn("window.wav")]);
         var headless = HostProcess.Run([.. common, "--headless", "--stats", FileIn("headless.json"), "--audio-out", FileIn("headless.wav")], Timeout);
         Assert.True(headless.ExitCode == 0, headless.ToString());
 
@@ -121,8 +127,10 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(h.GetProperty("simulatedSeconds").GetDouble(), w.GetProperty("simulatedSeconds").GetDouble());
         Assert.Equal(h.GetProperty("objects").GetInt32(), w.GetProperty("objects").GetInt32());
         Assert.Equal(h.GetProperty("sceneDigest").GetString(), w.GetProperty("sceneDigest").GetString());
-        // The window streamed to a sound card (OpenAL's null device here) as well as to the file.
-        Assert.True(w.GetProperty("window").GetProperty("sound").GetBoolean(), window.ToString());
+        // The window streamed to the sound card, when there was one, as well as to the file.
+        var figures = w.GetProperty("window");
+        Assert.True(figures.GetProperty("sound").GetBoolean() == sound, window.ToString());
+        Assert.Equal(sound ? 0 : 1, window.StdErr.Split('\n').Count(line => line.Contains("No sound device (") && line.TrimEnd().EndsWith("): the game runs silent")));
         Assert.Equal(File.ReadAllBytes(FileIn("headless.wav")), File.ReadAllBytes(FileIn("window.wav")));
     }
 

@@ -2,11 +2,10 @@ namespace Rampolux.Desktop.Window;
 
 /// <summary>
 /// Evens out when frames are shown. The game loop wakes on its 60 Hz grid a little late by a varying
-/// amount (the sound stream is serviced before the game's update), so each present waits, for at
-/// most <c>margin</c>, until the same short time after the grid point: frames go out evenly spaced.
-/// A wake later than that is presented at once. The grid is learnt from the wakes: one a little
-/// before it moves it there at once, and wakes that stay late for a while move it to them. Times are
-/// stopwatch ticks.
+/// amount, so each present waits, for at most <c>margin</c>, until the same short time after the grid
+/// point: frames go out evenly spaced. A wake later than that is presented at once. The grid is learnt
+/// from the wakes: one a little before it moves it there at once, and wakes that stay late for a while
+/// move it to them. Times are stopwatch ticks.
 /// </summary>
 public sealed class PresentPacer(long period, long margin)
 {

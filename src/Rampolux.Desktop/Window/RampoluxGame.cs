@@ -79,6 +79,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         gameArea.Width,
         gameArea.Height,
         Sound: soundCard is not null,
+        soundCard?.Underruns ?? 0,
+        soundCard?.Dropped ?? 0,
         meter.Figures(),
         canvas?.Textures.UploadedOnDraw ?? 0);
 

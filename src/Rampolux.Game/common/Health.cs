@@ -87,21 +87,30 @@ public sealed class Health : Component
     }
 
     /// <summary>No hit effects for a while: off at once, on again once the seconds of game time are over.</summary>
-    sealed class EffectPause(Health health) : IEnumerator
+    sealed class EffectPause : IEnumerator
     {
-        // A blow and a beam ask for pauses of their own lengths; the waits are shared, as they never change.
-        static readonly Dictionary<float, WaitForSeconds> waits = [];
-        WaitForSeconds? wait;
+        readonly Health health;
+        // A blow and a beam ask for pauses of their own lengths. The pause looks at the clock once a
+        // frame, as a wait for seconds does, so that a length never asked for before allocates nothing.
+        readonly WaitUntil over;
+        float seconds;
+        double endsAt;
         int step;
+
+        public EffectPause(Health health)
+        {
+            this.health = health;
+            over = new WaitUntil(() => Time.timeAsDouble >= endsAt);
+        }
 
         public EffectPause For(float seconds)
         {
-            if (!waits.TryGetValue(seconds, out wait)) waits[seconds] = wait = new WaitForSeconds(seconds);
+            this.seconds = seconds;
             step = 0;
             return this;
         }
 
-        public object? Current => step == 1 ? wait : null;
+        public object? Current => step == 1 ? over : null;
 
         public bool MoveNext()
         {
@@ -109,6 +118,7 @@ public sealed class Health : Component
             {
                 case 0:
                     health.canSpawnHitParticleEffect = false;
+                    endsAt = Time.timeAsDouble + seconds;
                     return true;
                 case 1:
                     health.canSpawnHitParticleEffect = true;

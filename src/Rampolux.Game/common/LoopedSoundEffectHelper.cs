@@ -13,7 +13,7 @@ public sealed class LoopedSoundEffectHelper : Component
     public bool playOnStart;
     public bool playWhileEnabled;
     // A Play wired to fire before the first frame keeps its ids: the list exists from creation on.
-    public List<int> audioSourceIds = [];
+    public List<int> audioSourceIds = new(4);
 
     protected override void OnEnable()
     {

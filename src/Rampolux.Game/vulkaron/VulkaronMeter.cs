@@ -26,9 +26,11 @@ public sealed class VulkaronMeter : Component
     [Above(0)] public float zarnPhaseTransitionDuration = 2f;
     [Range(0, 1)] public float zarnPhaseReturnPercentage = 0.6f;
     float zarnTransitionPercentage;
-    readonly CallbackList onZarnEnter = new();
-    readonly CallbackList onZarnExit = new();
-    readonly CallbackList<float> onZarnTransition = new();
+    // Everything with a Zarn look registers while a camera sees it: room for a crowded view.
+    const int ZarnListenersInView = 256;
+    readonly CallbackList onZarnEnter = new(ZarnListenersInView);
+    readonly CallbackList onZarnExit = new(ZarnListenersInView);
+    readonly CallbackList<float> onZarnTransition = new(ZarnListenersInView);
     float meter;
     bool lossesHeld;
 

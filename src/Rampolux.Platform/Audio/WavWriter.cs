@@ -30,7 +30,7 @@ public sealed class WavWriter : IDisposable
             int count = Math.Min(interleavedStereo.Length, buffer.Length / 2);
             for (int i = 0; i < count; i++)
             {
-                short value = (short)MathF.Round(Math.Clamp(interleavedStereo[i], -1f, 1f) * short.MaxValue);
+                short value = ToPcm16(interleavedStereo[i]);
                 buffer[2 * i] = (byte)value;
                 buffer[2 * i + 1] = (byte)(value >> 8);
             }
@@ -39,6 +39,9 @@ public sealed class WavWriter : IDisposable
             interleavedStereo = interleavedStereo[count..];
         }
     }
+
+    /// <summary>A mixed sample as the file and the sound card get it.</summary>
+    public static short ToPcm16(float sample) => (short)MathF.Round(Math.Clamp(sample, -1f, 1f) * short.MaxValue);
 
     public void Dispose()
     {

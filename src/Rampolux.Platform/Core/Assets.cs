@@ -5,12 +5,15 @@ namespace Rampolux.Platform;
 /// <summary>
 /// Assets by type and name (sprites, clips, animator controllers, templates, action sets...).
 /// Each asset kind registers a provider that loads a name from content/ on first use; tests may
-/// register assets directly.
+/// register assets directly. Workers may load assets while the main thread reads a scene: a name
+/// asked for while another thread loads it waits for that load, so every name has one asset.
 /// </summary>
 public static class Assets
 {
     static readonly ConcurrentDictionary<Type, Func<string, object?>> providers = new();
     static readonly ConcurrentDictionary<(Type, string), object> cache = new();
+    static readonly ConcurrentDictionary<(Type, string), Task<object?>> loading = new();
+    [ThreadStatic] static HashSet<(Type, string)>? loadingHere;
 
     public static void AddProvider<T>(Func<string, T?> load) where T : class => providers[typeof(T)] = load;
 
@@ -21,10 +24,40 @@ public static class Assets
     /// <summary>The asset of a type and name, loaded by the type's provider on first use; null when there is none.</summary>
     public static object? Find(Type type, string name)
     {
-        if (cache.TryGetValue((type, name), out var found)) return found;
+        var key = (type, name);
+        if (cache.TryGetValue(key, out var found)) return found;
         if (!providers.TryGetValue(type, out var load)) return null;
-        var loaded = load(name);
-        if (loaded is not null) cache[(type, name)] = loaded;
+        loadingHere ??= [];
+        // A provider that asks for its own name again gets a load of its own, as it always did.
+        if (loadingHere.Contains(key)) return LoadInto(key, load);
+        var mine = new TaskCompletionSource<object?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var inFlight = loading.GetOrAdd(key, mine.Task);
+        if (inFlight != mine.Task) return inFlight.GetAwaiter().GetResult();
+        loadingHere.Add(key);
+        try
+        {
+            // A load that ended just before this one began has left its asset here.
+            var loaded = cache.TryGetValue(key, out var cached) ? cached : LoadInto(key, load);
+            mine.SetResult(loaded);
+            return loaded;
+        }
+        catch (Exception e)
+        {
+            // Whoever waits gets the same fault, and the next ask tries again.
+            mine.SetException(e);
+            throw;
+        }
+        finally
+        {
+            loadingHere.Remove(key);
+            loading.TryRemove(key, out _);
+        }
+    }
+
+    static object? LoadInto((Type, string) key, Func<string, object?> load)
+    {
+        var loaded = load(key.Item2);
+        if (loaded is not null) cache[key] = loaded;
         return loaded;
     }
 

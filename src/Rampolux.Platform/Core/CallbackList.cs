@@ -4,17 +4,24 @@ namespace Rampolux.Platform;
 /// An ordered list of handlers. Subscribing appends; unsubscribing removes the most recent equal
 /// handler (same operation on the same object). A raise calls the handlers that were subscribed
 /// when it began, so handlers may subscribe and unsubscribe while it runs. Raising allocates
-/// nothing, and neither do subscriptions outside a raise once the list has grown to its size.
+/// nothing, and neither do subscriptions, during a raise or not, once the list has grown to its
+/// size; a list that many subscribe to in play is made with room for them.
 /// </summary>
 public abstract class CallbackListBase<THandler> where THandler : Delegate
 {
-    THandler?[] handlers = [];
+    THandler?[] handlers;
     int count;
     int raising;
-    // The array a raise in progress walks: a change during a raise copies it first, into the array
-    // an earlier raise walked when there is one, so that handlers leaving mid-raise allocate nothing.
+    // The array a raise in progress walks: a change during a raise copies it first, into a spare
+    // array of the same size, made when the list grows, so that handlers leaving mid-raise allocate nothing.
     THandler?[]? walked;
     THandler?[]? spare;
+
+    protected CallbackListBase(int capacity = 0)
+    {
+        handlers = capacity > 0 ? new THandler?[capacity] : [];
+        if (capacity > 0) spare = new THandler?[capacity];
+    }
 
     public int Count => count;
 
@@ -57,7 +64,8 @@ public abstract class CallbackListBase<THandler> where THandler : Delegate
         if (walked is not null && walked != handlers)
         {
             Array.Clear(walked);
-            spare = walked;
+            // A list that grew during the raise keeps the spare of its new size.
+            if (walked.Length == handlers.Length) spare = walked;
         }
         walked = null;
     }
@@ -75,11 +83,12 @@ public abstract class CallbackListBase<THandler> where THandler : Delegate
     {
         var next = new THandler?[length];
         Array.Copy(handlers, next, count);
+        spare = new THandler?[length];
         return next;
     }
 }
 
-public sealed class CallbackList : CallbackListBase<Action>
+public sealed class CallbackList(int capacity = 0) : CallbackListBase<Action>(capacity)
 {
     public void Raise()
     {
@@ -95,7 +104,7 @@ public sealed class CallbackList : CallbackListBase<Action>
     }
 }
 
-public sealed class CallbackList<T> : CallbackListBase<Action<T>>
+public sealed class CallbackList<T>(int capacity = 0) : CallbackListBase<Action<T>>(capacity)
 {
     public void Raise(T value)
     {

@@ -45,7 +45,8 @@ public static class Engine
     static readonly ComponentList lateUpdaters = new();
     static readonly List<Component> startQueue = [];
     static readonly List<Component> deferredAwakenings = [];
-    static readonly List<SceneObject> destroyQueue = [];
+    // Room for a collapse's debris, so that a busy frame's destructions allocate nothing.
+    static readonly List<SceneObject> destroyQueue = new(256);
     static readonly List<(IEngineSystem system, FrameStage stage)> systems = [];
     static readonly List<IEngineSystem> services = [];
     static int batchDepth;

@@ -55,11 +55,20 @@ public sealed class Routine
 /// <summary>Runs the timed routines of all components once per frame, after the animators.</summary>
 public static class Routines
 {
-    static readonly List<Routine> running = [];
-    static readonly Dictionary<Component, List<Routine>> byOwner = new(ReferenceEqualityComparer.Instance);
-    static readonly Stack<List<Routine>> spareLists = new();
+    // Room for a busy street's routines, so that starting one in play allocates nothing.
+    const int RoomForOwners = 256;
+    static readonly List<Routine> running = new(RoomForOwners);
+    static readonly Dictionary<Component, List<Routine>> byOwner = new(RoomForOwners, ReferenceEqualityComparer.Instance);
+    static readonly Stack<List<Routine>> spareLists = SpareLists(RoomForOwners);
 
     public static int RunningCount => running.Count;
+
+    static Stack<List<Routine>> SpareLists(int count)
+    {
+        var lists = new Stack<List<Routine>>(count);
+        for (int i = 0; i < count; i++) lists.Push(new List<Routine>(4));
+        return lists;
+    }
 
     internal static Routine Start(Component owner, IEnumerator steps) => Start(owner, steps, new Routine(owner, steps));
 

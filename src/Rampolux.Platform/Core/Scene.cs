@@ -3,7 +3,8 @@ namespace Rampolux.Platform;
 /// <summary>A loaded scene: its root objects, its name and its build index (−1 for scenes outside the list).</summary>
 public sealed class Scene(string name, int buildIndex)
 {
-    readonly List<SceneObject> roots = [];
+    // Effects and wrecks are roots too: room for a street's and its busiest moments.
+    readonly List<SceneObject> roots = new(1024);
 
     public string name { get; } = name;
     public int buildIndex { get; } = buildIndex;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Rampolux.Platform.Audio;
 using Rampolux.Platform.Audio.Synth;
 using Rampolux.Platform.Rendering;
@@ -8,59 +9,86 @@ namespace Rampolux.Platform.Data;
 
 /// <summary>
 /// Rasterises the sprites and synthesises the sounds that a scene names, on every core at once,
-/// before the scene file is read: reading then finds them made instead of making them one by one.
-/// The names are every text value of the scene's file and of the templates, animators and clips it
-/// leads to that names a sprite or sound file. Making them is the same work as on the main thread,
-/// so what is shown and heard does not change; a faulty file is left for the reader to report.
+/// while the scene file is read: the reader finds them made, or being made, instead of making them
+/// one by one. The names are every text value of the scene's file and of the templates, animators
+/// and clips it leads to that names a sprite or sound file. Making them is the same work as on the
+/// main thread, so what is shown and heard does not change; a faulty file is left for the reader
+/// to report.
 /// </summary>
 public static class AssetPrefetch
 {
+    static readonly Dictionary<string, Task> begun = [];
+
+    /// <summary>Starts making what a scene file names, on workers, unless that is under way already.</summary>
+    public static void Begin(string sceneFile)
+    {
+        lock (begun)
+            if (!begun.ContainsKey(sceneFile)) begun[sceneFile] = Task.Run(() => Make(sceneFile));
+    }
+
+    /// <summary>Waits until what <see cref="Begin"/> started is made; the next Begin looks at the files again.</summary>
+    public static void End(string sceneFile)
+    {
+        Task? work;
+        lock (begun) begun.Remove(sceneFile, out work);
+        work?.GetAwaiter().GetResult();
+    }
+
     /// <summary>Makes what a scene file names that is not made yet.</summary>
     public static void ForScene(string sceneFile)
     {
-        var (sprites, clips) = NamesReachedFrom(sceneFile);
-        Parallel.ForEach(Work(sprites, clips), item =>
-        {
-            try
-            {
-                if (item.isSprite) Assets.Find<Sprite>(item.name);
-                // Music is otherwise made when it first plays, in the middle of a frame; now it is
-                // made on a worker while the sprites are drawn and the scene is read and built.
-                else Assets.Find<AudioClip>(item.name)?.RenderAhead();
-            }
-            catch (Exception)
-            {
-                // A faulty file is made again when the scene is read, which reports it with its file and line.
-            }
-        });
+        Begin(sceneFile);
+        End(sceneFile);
     }
 
-    static IEnumerable<(string name, bool isSprite)> Work(IEnumerable<string> sprites, IEnumerable<string> clips)
+    // Each name is made as soon as the scan finds it, in about the order in which the reader meets
+    // it, so the reader mostly finds its assets made or being made rather than making them itself.
+    static void Make(string sceneFile)
     {
-        // Sounds first: a piece of music takes longest, so it starts before the sprites.
-        foreach (var name in clips) yield return (name, false);
-        foreach (var name in sprites) yield return (name, true);
-    }
-
-    static (List<string> sprites, List<string> clips) NamesReachedFrom(string sceneFile)
-    {
-        var sprites = new List<string>();
-        var clips = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var files = new Queue<string>();
-        files.Enqueue(sceneFile);
-        while (files.Count > 0)
+        using var found = new BlockingCollection<(string name, bool isSprite)>();
+        var making = Task.Run(() => Parallel.ForEach(
+            Partitioner.Create(found.GetConsumingEnumerable(), EnumerablePartitionerOptions.NoBuffering),
+            item => Try(() => Assets.Find(item.isSprite ? typeof(Sprite) : typeof(AudioClip), item.name))));
+        try
         {
-            foreach (var value in TextValues(files.Dequeue()))
+            Scan(sceneFile, [], (name, isSprite) =>
             {
-                if (!seen.Add(value) || !LooksLikeAName(value)) continue;
-                if (Exists("sprites", value, ".svg")) sprites.Add(value);
-                if (Exists(AudioContent.Folder, value, ".yaml")) clips.Add(value);
-                foreach (var folder in DataFolders)
-                    if (Exists(folder, value, ".yaml")) files.Enqueue(Path.Combine(folder, value + ".yaml"));
-            }
+                if (isSprite || !AudioContent.IsMusic(name)) found.Add((name, isSprite));
+                // Music is otherwise made when it first plays; now it is made while the scene is
+                // read and built, or (when nothing waits for it) once the frame is over.
+                else Try(() => Assets.Find<AudioClip>(name)?.RenderAhead());
+            });
         }
-        return (sprites, clips);
+        finally
+        {
+            found.CompleteAdding();
+            making.GetAwaiter().GetResult();
+        }
+    }
+
+    static void Try(Action make)
+    {
+        try
+        {
+            make();
+        }
+        catch (Exception)
+        {
+            // The reader meets the same fault and reports it with its file and line.
+        }
+    }
+
+    /// <summary>The sprite and sound names of a file, depth first through the templates, animators and clips it names, each once.</summary>
+    static void Scan(string file, HashSet<string> seen, Action<string, bool> found)
+    {
+        foreach (var value in TextValues(file))
+        {
+            if (!LooksLikeAName(value) || !seen.Add(value)) continue;
+            if (Exists("sprites", value, ".svg")) found(value, true);
+            if (Exists(AudioContent.Folder, value, ".yaml")) found(value, false);
+            foreach (var folder in DataFolders)
+                if (Exists(folder, value, ".yaml")) Scan(Path.Combine(folder, value + ".yaml"), seen, found);
+        }
     }
 
     static readonly string[] DataFolders = ["templates", "animators", Path.Combine("animators", "clips")];

@@ -42,9 +42,16 @@ public static class SceneData
                 Prepare = () =>
                 {
                     if (plan is not null) return [];
-                    AssetPrefetch.ForScene(entry.File);
-                    plan = TryLoadScene(entry, out var problems);
-                    return problems;
+                    AssetPrefetch.Begin(entry.File);
+                    try
+                    {
+                        plan = TryLoadScene(entry, out var problems);
+                        return problems;
+                    }
+                    finally
+                    {
+                        AssetPrefetch.End(entry.File);
+                    }
                 },
             });
         }

@@ -8,7 +8,8 @@ public static class RenderFrame
 {
     static readonly List<CameraView> pool = [];
     static readonly List<Camera> byDepth = [];
-    static readonly List<Renderer> found = [];
+    // Room for a crowded view from the start, as a view's draw items have: a crowd coming into view allocates nothing.
+    static readonly List<Renderer> found = new(256);
     static readonly Comparison<Renderer> drawOrder = static (a, b) =>
     {
         int c = a.sortingOrder.CompareTo(b.sortingOrder);

@@ -28,7 +28,8 @@ internal sealed class RendererIndex
     readonly Dictionary<long, List<Renderer>> cells = [];
     readonly List<Renderer> wide = [];
     readonly List<Renderer> dirty = new(1024); // a street's worth moving at once: never grown in play
-    readonly Stack<List<Renderer>> spareCells = new();
+    // Cells empty as a street is wrecked and its figures move on: room for a street's worth of them.
+    readonly Stack<List<Renderer>> spareCells = new(256);
     int stamp;
 
     public void Add(Renderer r)
@@ -73,7 +74,8 @@ internal sealed class RendererIndex
         long viewCells = (long)(maxX - minX + 1) * (maxY - minY + 1);
         if (viewCells > cells.Count)
         {
-            foreach (var list in cells.Values) Collect(list, view, mask, into);
+            // The dictionary's own enumerator: its Values collection would be made on first use.
+            foreach (var (_, list) in cells) Collect(list, view, mask, into);
         }
         else
         {

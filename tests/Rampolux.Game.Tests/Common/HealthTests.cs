@@ -91,6 +91,45 @@ public class HealthTests : GameTest
         Assert.False(fresh.canSpawnHitParticleEffect);
     }
 
+    // Blows and beams of new kinds ask for pause lengths never seen before in the run.
+    [Theory]
+    [InlineData(0.37f)]
+    [InlineData(1.5f)]
+    [InlineData(0f)]
+    public void A_pause_of_a_length_never_asked_for_allocates_nothing_and_ends_as_a_wait_of_that_length_would(float seconds)
+    {
+        var flash = new SceneObject("flash");
+        health.hitParticleEffect = ObjectTemplate.FromFactory("flash", () => flash);
+        health.fullHealth = float.MaxValue;
+        var clock = new SceneObject("clock").AddComponent<Clock>();
+        Frames(1);
+        health.TakeDamage(1, Vector2.Zero, 0.1f);
+        Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        health.TakeDamage(1, Vector2.Zero, seconds);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var wait = clock.StartRoutine(clock.Wait(seconds));
+        int frames = 0;
+        while (!health.canSpawnHitParticleEffect && frames < 200) { Frames(1); frames++; }
+
+        Assert.Equal(0, allocated);
+        Assert.True(wait.IsFinished);
+        Assert.Equal(clock.endedAfterFrames, frames);
+    }
+
+    sealed class Clock : Component
+    {
+        public int endedAfterFrames = -1;
+
+        public System.Collections.IEnumerator Wait(float seconds)
+        {
+            int start = Time.frameCount;
+            yield return new WaitForSeconds(seconds);
+            endedAfterFrames = Time.frameCount - start;
+        }
+    }
+
     [Fact]
     public void A_resurrection_during_the_pause_lets_the_next_hit_flash_and_start_a_pause_of_its_own()
     {

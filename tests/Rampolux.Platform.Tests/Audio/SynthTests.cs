@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using Rampolux.Platform.Audio;
 using Rampolux.Platform.Audio.Synth;
+using Rampolux.Platform.Data;
 
 namespace Rampolux.Platform.Tests.Audio;
 
@@ -137,6 +139,20 @@ public class SynthTests : AudioTest
         var b = Samples(AudioContent.FromText("sfx/hiss", effect, "hiss.yaml"));
         Assert.Equal(a, b);
         Assert.Equal(-3f, 20f * MathF.Log10(a.Max(Math.Abs)), 0.01f);
+    }
+
+    [Theory]
+    [InlineData(1000)]      // shorter than most notes: nearly every note is cut by an edge
+    [InlineData(5513)]      // about a step, off the step grid
+    [InlineData(44100)]
+    public void Music_made_in_stretches_side_by_side_is_the_same_to_the_bit_as_made_in_one_pass(int stretchFrames)
+    {
+        var synth = MusicSynth.Read(YamlMap.Parse("audio/music/test.yaml", Song));
+        var whole = synth.Render(synth.Frames);
+        var stretched = synth.Render(stretchFrames);
+
+        Assert.True(synth.Frames > 3 * stretchFrames);
+        Assert.Equal(MemoryMarshal.Cast<float, int>(whole).ToArray(), MemoryMarshal.Cast<float, int>(stretched).ToArray());
     }
 
     public static TheoryData<string, string, int, string> Faults => new()

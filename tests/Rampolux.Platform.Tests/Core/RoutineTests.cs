@@ -135,4 +135,47 @@ public class RoutineTests : EngineTest
         Assert.NotSame(first, restarted);
         Assert.Equal(["a:begin@0", "a:end@1", "b:begin@1", "b:end@2"], steps);
     }
+
+    // A collapse starts routines on many things at once, more than ever before in the run, and
+    // destroys its debris in the same frame: neither the routine tables nor the destroy queue grow.
+    [Fact]
+    public void A_street_of_restarts_and_destructions_in_one_frame_allocates_nothing()
+    {
+        const int things = 200;
+        var hosts = new Host[things];
+        var handles = new Routine[things];
+        var debris = new SceneObject[things];
+        var once = new OneStep();
+        for (int i = 0; i < things; i++)
+        {
+            hosts[i] = new SceneObject($"thing {i}").AddComponent<Host>();
+            handles[i] = hosts[i].FinishedRoutine();
+            debris[i] = new SceneObject($"debris {i}");
+        }
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < things; i++)
+        {
+            handles[i] = hosts[i].RestartRoutine(once.Again(), handles[i]);
+            SceneObject.Destroy(debris[i]);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(things, Routines.RunningCount);
+        Frames(2);
+        Assert.All(debris, d => Assert.True(d.IsDestroyed));
+        Assert.All(handles, h => Assert.True(h.IsFinished));
+    }
+
+    /// <summary>Waits one frame and ends; the same steps serve every restart.</summary>
+    sealed class OneStep : IEnumerator
+    {
+        int step;
+        public OneStep Again() { step = 0; return this; }
+        public object? Current => null;
+        public bool MoveNext() => step++ == 0;
+        public void Reset() => step = 0;
+    }
 }

@@ -78,7 +78,7 @@ public class CallbackListTests
     }
 
     [Fact]
-    public void Handlers_that_leave_and_come_back_during_raises_allocate_nothing_after_the_first_and_keep_the_order()
+    public void Handlers_that_leave_and_come_back_during_raises_allocate_nothing_from_the_first_and_keep_the_order()
     {
         var journal = new List<int>(1000);
         var list = new CallbackList<int>();
@@ -96,11 +96,9 @@ public class CallbackListTests
             };
             list.Subscribe(handlers[h]);
         }
-        list.Raise(0);
-        list.Raise(1);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 2; frame < 200; frame++) list.Raise(frame);
+        for (int frame = 0; frame < 200; frame++) list.Raise(frame);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
@@ -108,6 +106,50 @@ public class CallbackListTests
         list.Raise(200);
         list.Raise(201);
         Assert.Equal([2, 0, 1, 0, 1, 2], journal);
+    }
+
+    // A raise that grows the list, an enemy waking in the middle of the monster's progress report, and
+    // one that a crowd joins while it is raised: made with room for them, neither allocates.
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(256, 200)]
+    public void Joining_and_leaving_during_a_raise_allocates_nothing_within_the_room_made_for_it(int capacity, int joining)
+    {
+        (long allocated, int[] calls, int count) Play()
+        {
+            var list = new CallbackList<int>(capacity);
+            var calls = new int[joining + 1];
+            var joiners = new Action<int>[joining];
+            for (int j = 0; j < joining; j++)
+            {
+                int id = j + 1;
+                joiners[j] = _ => calls[id]++;
+            }
+            Action<int> host = null!;
+            host = _ =>
+            {
+                calls[0]++;
+                list.Unsubscribe(host);
+                foreach (var joiner in joiners) list.Subscribe(joiner);
+            };
+            // Grown once to its size, as subscriptions at a scene's load grow it, then emptied.
+            foreach (var joiner in joiners) list.Subscribe(joiner);
+            list.Clear();
+            list.Subscribe(host);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            list.Raise(0);
+            list.Raise(1);
+            return (GC.GetAllocatedBytesForCurrentThread() - before, calls, list.Count);
+        }
+        Play(); // the code's own first run
+
+        var (allocated, calls, count) = Play();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, calls[0]);
+        Assert.All(calls[1..], c => Assert.Equal(1, c)); // joined during the first raise: called from the second on
+        Assert.Equal(joining, count);
     }
 
     [Fact]

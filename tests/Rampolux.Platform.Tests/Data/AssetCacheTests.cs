@@ -35,7 +35,7 @@ public sealed class AssetCacheTests : EngineTest
 
     string[] Entries() => Directory.Exists(folder) ? Directory.GetFiles(folder) : [];
 
-    public enum Damage { None, Truncated, Extended, FlippedValue, FlippedChecksum, Empty, Garbage, OtherKeysEntry, OtherDescriptionLength }
+    public enum Damage { None, Truncated, Extended, FlippedValue, FlippedChecksum, Empty, Garbage, OtherKeysEntry, OtherDescriptionLength, OtherFormatVersion }
 
     [Theory]
     [InlineData(Damage.None, true)]
@@ -47,6 +47,7 @@ public sealed class AssetCacheTests : EngineTest
     [InlineData(Damage.Garbage, false)]
     [InlineData(Damage.OtherKeysEntry, false)]
     [InlineData(Damage.OtherDescriptionLength, false)]
+    [InlineData(Damage.OtherFormatVersion, false)]
     public void An_entry_reads_back_whole_or_not_at_all_and_a_damaged_one_is_written_anew(Damage damage, bool hit)
     {
         var key = KeyOf("a");
@@ -79,6 +80,8 @@ public sealed class AssetCacheTests : EngineTest
             Damage.Empty => [],
             Damage.Garbage => Enumerable.Range(0, bytes.Length).Select(i => (byte)(i * 31)).ToArray(),
             Damage.OtherKeysEntry => OtherKeysEntry(),
+            // Written by a build that lays entries out another way, checksum and all whole.
+            Damage.OtherFormatVersion => Flip(bytes, 4),
             _ => bytes,
         };
         File.WriteAllBytes(entry, damaged);

@@ -162,6 +162,52 @@ public class DrawListTests : RenderingTest
     }
 
     [Fact]
+    public void A_camera_cut_to_a_crowd_bigger_than_any_drawn_before_builds_its_draw_list_without_allocating()
+    {
+        var camera = MainCamera();
+        var crowd = new SpriteRenderer[240];
+        for (int i = 0; i < crowd.Length; i++) crowd[i] = SpriteAt($"person {i}", new Vector3(-400f + i % 24 * 0.5f, i / 24 * 0.5f - 2f, 0f));
+        SpriteAt("lamp", Vector3.Zero);
+        var views = new List<CameraView>();
+        Frames(3);
+        RenderFrame.Build(960, 540, views);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        camera.transform.position += new Vector3(-394f, 0f, 0f);
+        Frames(1);
+        RenderFrame.Build(960, 540, views);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(crowd.Length, views[0].items.Count);
+    }
+
+    [Fact]
+    public void Renderers_gathering_from_along_the_street_hand_their_cells_back_without_allocating()
+    {
+        MainCamera();
+        // One in each of 200 cells along the street, out of view; they crowd into ten cells (four
+        // units wide: each stays inside one), leaving 190 cells empty.
+        var walkers = new SpriteRenderer[200];
+        Vector3 Home(int i) => new(100f + i * 4f + 2f, 2f, 0f);
+        var views = new List<CameraView>();
+        void Walk(int count, bool home)
+        {
+            for (int i = 0; i < count; i++) walkers[i].transform.position = home ? Home(i) : new(40f + i % 10 * 4f + 2f, 2f, 0f);
+            RenderFrame.Build(960, 540, views);
+        }
+        for (int i = 0; i < walkers.Length; i++) walkers[i] = SpriteAt($"walker {i}", Home(i));
+        Frames(2);
+        // Half of them gather and go home first, so that what a first gathering makes once is made.
+        Walk(100, home: false);
+        Walk(100, home: true);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk(walkers.Length, home: false);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Frames_and_draw_lists_allocate_nothing_once_warm()
     {
         MainCamera();

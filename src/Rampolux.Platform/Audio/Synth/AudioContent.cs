@@ -21,11 +21,13 @@ public static class AudioContent
         return FromText(name, File.ReadAllText(path), Path.Combine(Folder, name + ".yaml"));
     }
 
+    public static bool IsMusic(string name) => name.StartsWith("music/", StringComparison.Ordinal);
+
     /// <summary>A clip from a file's text; the kind (effect or music) comes from the name's folder.</summary>
     public static AudioClip FromText(string name, string text, string file)
     {
         var map = YamlMap.Parse(file, text);
-        bool isMusic = name.StartsWith("music/", StringComparison.Ordinal);
+        bool isMusic = IsMusic(name);
         if (!isMusic && !name.StartsWith("sfx/", StringComparison.Ordinal))
             throw new ContentException(file, 1, "audio files live in audio/sfx/ (effects) or audio/music/ (music)");
         // Effects are small and wanted at once; a piece of music is made when it is first played.

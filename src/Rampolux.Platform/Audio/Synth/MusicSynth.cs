@@ -258,26 +258,53 @@ internal sealed partial class MusicSynth
 
     /// <summary>
     /// Interleaved stereo: the intro, then passes of the loop until the clip is full. The instruments
-    /// are shared out into a few groups of about equal work that render side by side, each into its
-    /// own buffer, and the buffers are summed in order, so the result does not depend on the threads.
+    /// are shared out into a few groups of about equal work, each summed into its own buffer, and
+    /// the buffers are summed in order. The clip is cut into stretches that render side by side:
+    /// each stretch adds the same notes in the same order as one pass over the whole clip would,
+    /// so every sample is the same sum to the bit, however many cores share the work.
     /// </summary>
-    public float[] Render()
+    public float[] Render() => Render(StretchFramesFor(Environment.ProcessorCount));
+
+    /// <summary>Stretches for a few jobs per core, but long enough that few notes are made twice (a note that crosses a stretch's edge is made for each).</summary>
+    int StretchFramesFor(int cores) => Math.Max(MinStretchFrames, Frames / Math.Max(1, 2 * cores / ParallelGroups + 1));
+
+    const int MinStretchFrames = 4 * AudioClip.Frequency;
+
+    internal float[] Render(int stretchFrames)
     {
         var groups = GroupsOfEqualWork();
         var parts = new float[groups.Count][];
-        Parallel.For(0, groups.Count, g =>
+        for (int g = 0; g < parts.Length; g++) parts[g] = new float[Frames * 2];
+        int stretches = (Frames + stretchFrames - 1) / stretchFrames;
+        Parallel.For(0, groups.Count * stretches, job =>
         {
-            var mix = new float[Frames * 2];
-            foreach (var instrument in groups[g]) RenderInstrument(instrument, mix);
-            parts[g] = mix;
+            var (g, stretch) = Math.DivRem(job, stretches);
+            var scratch = new float[1 << 16];
+            int from = stretch * stretchFrames, to = Math.Min(Frames, from + stretchFrames);
+            foreach (var instrument in groups[g]) RenderInstrument(instrument, parts[g], from, to, ref scratch);
         });
         var mix = parts[0];
-        for (int i = 1; i < parts.Length; i++)
+        var peaks = new float[stretches];
+        Parallel.For(0, stretches, stretch =>
         {
-            var part = parts[i];
-            for (int j = 0; j < mix.Length; j++) mix[j] += part[j];
+            int from = 2 * stretch * stretchFrames, to = Math.Min(mix.Length, from + 2 * stretchFrames);
+            for (int i = 1; i < parts.Length; i++)
+            {
+                var part = parts[i];
+                for (int j = from; j < to; j++) mix[j] += part[j];
+            }
+            peaks[stretch] = SoundEffectSynth.Peak(mix.AsSpan(from..to));
+        });
+        float peak = peaks.Max();
+        if (peak > 0f)
+        {
+            float gain = Decibels.ToGain(peakDb) / peak;
+            Parallel.For(0, stretches, stretch =>
+            {
+                int from = 2 * stretch * stretchFrames, to = Math.Min(mix.Length, from + 2 * stretchFrames);
+                SoundEffectSynth.Scale(mix.AsSpan(from..to), gain);
+            });
         }
-        SoundEffectSynth.Normalise(mix, peakDb);
         int fade = (int)(EndFadeSeconds * AudioClip.Frequency);
         for (int i = 0; i < fade; i++)
         {
@@ -308,33 +335,34 @@ internal sealed partial class MusicSynth
         return groups;
     }
 
-    void RenderInstrument(Instrument instrument, float[] mix)
+    /// <summary>Adds an instrument's notes to the frames from..to of its group's mix, in the order of the clip.</summary>
+    void RenderInstrument(Instrument instrument, float[] mix, int from, int to, ref float[] scratch)
     {
-        var scratch = new float[1 << 16];
         foreach (var e in intro)
-            if (e.instrument == instrument) RenderEvent(e, e.frame, mix, ref scratch);
-        for (int pass = 0; introFrames + pass * loopFrames < Frames; pass++)
+            if (e.instrument == instrument) RenderEvent(e, e.frame, mix, from, to, ref scratch);
+        for (int pass = 0; introFrames + pass * loopFrames < to; pass++)
             foreach (var e in loop)
             {
                 int at = introFrames + pass * loopFrames + e.frame;
-                if (e.instrument == instrument && at < Frames) RenderEvent(e, at, mix, ref scratch);
+                if (e.instrument == instrument && at < Frames) RenderEvent(e, at, mix, from, to, ref scratch);
             }
     }
 
-    void RenderEvent(in Event e, int at, float[] mix, ref float[] scratch)
+    void RenderEvent(in Event e, int at, float[] mix, int from, int to, ref float[] scratch)
     {
         int frames = FramesOf(e);
+        int first = Math.Max(at, from), end = Math.Min(Math.Min(at + frames, Frames), to);
+        if (first >= end) return;
         if (scratch.Length < frames) scratch = new float[frames];
         var note = scratch.AsSpan(0, frames);
         note.Clear();
         foreach (var layer in e.instrument.layers)
             layer.Render(e.hertz, e.gateFrames, e.seed, note[..layer.FramesFor(e.gateFrames)], e.gain);
         float left = Math.Min(1f, 1f - e.instrument.pan), right = Math.Min(1f, 1f + e.instrument.pan);
-        int count = Math.Min(frames, Frames - at);
-        for (int i = 0; i < count; i++)
+        for (int frame = first; frame < end; frame++)
         {
-            mix[2 * (at + i)] += note[i] * left;
-            mix[2 * (at + i) + 1] += note[i] * right;
+            mix[2 * frame] += note[frame - at] * left;
+            mix[2 * frame + 1] += note[frame - at] * right;
         }
     }
 }

@@ -157,10 +157,19 @@ internal sealed class SoundEffectSynth
 
     internal static void Normalise(Span<float> samples, float peakDb)
     {
+        float peak = Peak(samples);
+        if (peak > 0f) Scale(samples, Decibels.ToGain(peakDb) / peak);
+    }
+
+    internal static float Peak(ReadOnlySpan<float> samples)
+    {
         float peak = 0f;
         foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
-        if (peak <= 0f) return;
-        float gain = Decibels.ToGain(peakDb) / peak;
+        return peak;
+    }
+
+    internal static void Scale(Span<float> samples, float gain)
+    {
         for (int i = 0; i < samples.Length; i++) samples[i] *= gain;
     }
 
