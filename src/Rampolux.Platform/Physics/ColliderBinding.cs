@@ -107,6 +107,7 @@ internal sealed class ColliderBinding
         Dormant = true;
         var physics = PhysicsWorld.Instance;
         physics.Shapes.Remove(this);
+        physics.Sleepers.Remove(this);
         physics.Park(this);
         if (Body == ownStaticBody && ownStaticBody!.World is { } world) world.Remove(ownStaticBody);
     }
