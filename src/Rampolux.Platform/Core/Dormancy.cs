@@ -16,10 +16,13 @@ internal sealed class Dormancy : IEngineSystem
 {
     public static readonly Dormancy Service = new();
     const float CellSize = 16f;
+    // How near something busy far from the view a member must stay awake: a building or ledge a wreck may hit.
+    const float BusyReach = 8f;
 
     readonly List<SleepFarFromView> awake = [];
     readonly Dictionary<long, Cell> cells = [];
     readonly List<SleepFarFromView> waking = [];
+    readonly List<Vector3> busy = new(16);
     static readonly Comparison<SleepFarFromView> joinOrder = (x, y) => x.JoinOrder.CompareTo(y.JoinOrder);
     float widestMargin;
     int joins;
@@ -68,30 +71,55 @@ internal sealed class Dormancy : IEngineSystem
     public void Run(FrameStage stage, float deltaTime)
     {
         if (!View(out var centre, out var half)) return;
+        // Far ones that are busy (a wreck in flight, a runner) keep what is around them going.
+        for (int i = 0; i < awake.Count; i++)
+            if (awake[i].Beyond(centre, half) && !MayRest(awake[i].sceneObject)) busy.Add(awake[i].transform.position);
         int kept = 0;
         for (int i = 0; i < awake.Count; i++)
         {
             var member = awake[i];
-            if (member.Beyond(centre, half) && MayRest(member.sceneObject)) Rest(member);
+            if (member.Beyond(centre, half) && !NearBusy(member) && MayRest(member.sceneObject)) Rest(member);
             else awake[kept++] = member;
         }
         awake.RemoveRange(kept, awake.Count - kept);
 
         float reachX = half.X + widestMargin, reachY = half.Y + widestMargin;
-        int fromX = CellOf(centre.X - reachX), toX = CellOf(centre.X + reachX);
-        int fromY = CellOf(centre.Y - reachY), toY = CellOf(centre.Y + reachY);
-        for (int x = fromX; x <= toX; x++)
-            for (int y = fromY; y <= toY; y++)
-            {
-                if (!cells.TryGetValue(Key(x, y), out var cell)) continue;
-                var members = cell.members;
-                for (int i = 0; i < members.Count; i++)
-                    if (!members[i].Beyond(centre, half)) waking.Add(members[i]);
-            }
+        LookForWaking(centre, half, new Vector2(centre.X - reachX, centre.Y - reachY), new Vector2(centre.X + reachX, centre.Y + reachY));
+        for (int i = 0; i < busy.Count; i++)
+            LookForWaking(centre, half, new Vector2(busy[i].X - BusyReach, busy[i].Y - BusyReach), new Vector2(busy[i].X + BusyReach, busy[i].Y + BusyReach));
+        busy.Clear();
         waking.Sort(joinOrder);
         for (int i = 0; i < waking.Count; i++) Wake(waking[i]);
         waking.Clear();
         Engine.TakeBackParked();
+    }
+
+    /// <summary>Gathers the resting members in an area that are within their margin or near something busy.</summary>
+    void LookForWaking(Vector2 centre, Vector2 half, Vector2 from, Vector2 to)
+    {
+        for (int x = CellOf(from.X); x <= CellOf(to.X); x++)
+            for (int y = CellOf(from.Y); y <= CellOf(to.Y); y++)
+            {
+                if (!cells.TryGetValue(Key(x, y), out var cell)) continue;
+                var members = cell.members;
+                for (int i = 0; i < members.Count; i++)
+                {
+                    var member = members[i];
+                    if (!member.Waking && (!member.Beyond(centre, half) || NearBusy(member)))
+                    {
+                        member.Waking = true;
+                        waking.Add(member);
+                    }
+                }
+            }
+    }
+
+    bool NearBusy(SleepFarFromView member)
+    {
+        var p = member.transform.position;
+        for (int i = 0; i < busy.Count; i++)
+            if (MathF.Abs(p.X - busy[i].X) <= BusyReach && MathF.Abs(p.Y - busy[i].Y) <= BusyReach) return true;
+        return false;
     }
 
     // The reference view, never the window's pixels: every window rests the same objects.
@@ -119,6 +147,7 @@ internal sealed class Dormancy : IEngineSystem
             if (c is IActsFarFromView { ActsFarFromView: true } && c.isActiveAndEnabled) return false;
             if (c is Rigidbody2D body && body.bodyType != RigidbodyType2D.Static && body.IsAwake()) return false;
             if (Routines.AnyRunning(c)) return false;
+            if (c is BoxCollider2D { Binding: { IsAttached: true } binding } && binding.TouchesAwakeBody()) return false;
         }
         var children = obj.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
@@ -136,6 +165,7 @@ internal sealed class Dormancy : IEngineSystem
 
     void Wake(SleepFarFromView member)
     {
+        member.Waking = false;
         member.Dormant = false;
         cells[member.Cell].members.Remove(member);
         awake.Add(member);

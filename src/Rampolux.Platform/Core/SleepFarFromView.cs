@@ -18,6 +18,7 @@ public sealed class SleepFarFromView : Component
 
     internal bool Joined { get; set; }
     internal bool Dormant { get; set; }
+    internal bool Waking { get; set; }
     /// <summary>Place in the order members joined, which is the order they come back in.</summary>
     internal int JoinOrder { get; set; }
     internal long Cell { get; set; }

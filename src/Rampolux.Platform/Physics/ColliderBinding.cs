@@ -100,6 +100,14 @@ internal sealed class ColliderBinding
         PhysicsWorld.Instance.QueueSync(this);
     }
 
+    /// <summary>Something awake and movable touches it: it may be holding it up or being pushed.</summary>
+    public bool TouchesAwakeBody()
+    {
+        for (var edge = Body.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Contact.IsTouching && edge.Other is { Awake: true, BodyType: not BodyType.Static }) return true;
+        return false;
+    }
+
     /// <summary>Leaves the world (its own static body goes with it) and forgets its overlaps while its object rests.</summary>
     public void Park()
     {
@@ -109,7 +117,7 @@ internal sealed class ColliderBinding
         physics.Shapes.Remove(this);
         physics.Sleepers.Remove(this);
         physics.Park(this);
-        if (Body == ownStaticBody && ownStaticBody!.World is { } world) world.Remove(ownStaticBody);
+        if (Body == ownStaticBody && ownStaticBody!.World is not null) physics.TakeOut(ownStaticBody);
     }
 
     /// <summary>Back in the world where it was; its overlaps are looked for afresh in the next step.</summary>
@@ -118,7 +126,7 @@ internal sealed class ColliderBinding
         if (!Dormant) return;
         Dormant = false;
         var physics = PhysicsWorld.Instance;
-        if (Body == ownStaticBody && ownStaticBody!.World is null) physics.World.Add(ownStaticBody);
+        if (Body == ownStaticBody && ownStaticBody!.World is null) physics.PutBack(ownStaticBody);
         physics.Unpark(this);
         physics.Shapes.Refresh(this);
         hasTracked = false;

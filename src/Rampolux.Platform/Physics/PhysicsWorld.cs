@@ -27,7 +27,9 @@ internal sealed class PhysicsWorld : IEngineSystem
     static readonly Comparison<Rigidbody2D> bodyOrder = (x, y) => x.Order.CompareTo(y.Order);
     static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
     int layerChanges = -1;
-    readonly List<ColliderBinding> waking = [];
+    // Room from the start: the first moved shape in play finds its sleeping neighbours without growing it.
+    readonly List<ColliderBinding> waking = new(16);
+    readonly List<Body> sleepingNeighbours = new(16);
     World? world;
     int registrations;
     Vector2 gravity = DefaultGravity;
@@ -238,6 +240,36 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         if (body.IsActive) active.Remove(body);
         body.IsActive = false;
+    }
+
+    /// <summary>
+    /// Takes a resting body out of the world, or puts it back, leaving its sleep and its neighbours'
+    /// as they were: Aether wakes both bodies of every touching contact it makes or breaks.
+    /// </summary>
+    public void TakeOut(Body body)
+    {
+        bool awake = body.Awake;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            if (!edge.Other.Awake) sleepingNeighbours.Add(edge.Other);
+        World.Remove(body);
+        body.Awake = awake;
+        LetNeighboursSleep();
+    }
+
+    public void PutBack(Body body)
+    {
+        bool awake = body.Awake;
+        World.Add(body);
+        body.Awake = awake;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Other is { BodyType: not BodyType.Static, Tag: Rigidbody2D { IsActive: false } }) sleepingNeighbours.Add(edge.Other);
+        LetNeighboursSleep();
+    }
+
+    void LetNeighboursSleep()
+    {
+        for (int i = 0; i < sleepingNeighbours.Count; i++) sleepingNeighbours[i].Awake = false;
+        sleepingNeighbours.Clear();
     }
 
     /// <summary>A collider out of the world while its object rests: no trigger looks, no overlaps.</summary>

@@ -193,10 +193,10 @@ public sealed class Rigidbody2D : Component
     /// <summary>Leaves the world, as it is (pose, speeds, sleep), while its object rests far from the view.</summary>
     internal void Park()
     {
-        if (Body?.World is not { } world) return;
+        if (Body?.World is null) return;
         Dormant = true;
         PhysicsWorld.Instance.Park(this);
-        world.Remove(Body);
+        PhysicsWorld.Instance.TakeOut(Body);
     }
 
     /// <summary>Joins the world again where it left it; contacts are found afresh in the next step.</summary>
@@ -204,7 +204,7 @@ public sealed class Rigidbody2D : Component
     {
         if (!Dormant) return;
         Dormant = false;
-        PhysicsWorld.Instance.World.Add(Body!);
+        PhysicsWorld.Instance.PutBack(Body!);
         Activate();
     }
 
