@@ -18,18 +18,20 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
-    readonly List<ColliderBinding> changed = [];
+    // The per-step lists start with room for a busy stretch of street: with what is far from the view
+    // out of the world they stay short, and would otherwise grow in play the first time a few more join.
+    const int StepRoom = 256;
+    readonly List<ColliderBinding> changed = new(StepRoom);
     readonly List<ColliderBinding> triggers = [];
     // Only these take part in a step's own work: bodies that are awake or that the game touched, colliders that changed.
-    readonly List<Rigidbody2D> active = [];
-    List<ColliderBinding> toSync = [];
-    List<ColliderBinding> syncing = [];
+    readonly List<Rigidbody2D> active = new(StepRoom);
+    List<ColliderBinding> toSync = new(StepRoom);
+    List<ColliderBinding> syncing = new(StepRoom);
     static readonly Comparison<Rigidbody2D> bodyOrder = (x, y) => x.Order.CompareTo(y.Order);
     static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
     int layerChanges = -1;
-    // Room from the start: the first moved shape in play finds its sleeping neighbours without growing it.
-    readonly List<ColliderBinding> waking = new(16);
-    readonly List<Body> sleepingNeighbours = new(16);
+    readonly List<ColliderBinding> waking = new(StepRoom);
+    readonly List<Body> sleepingNeighbours = new(StepRoom);
     World? world;
     int registrations;
     Vector2 gravity = DefaultGravity;
@@ -230,16 +232,26 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Unregister(Rigidbody2D body)
     {
-        bodies.Remove(body);
-        if (body.IsActive) active.Remove(body);
-        body.IsActive = false;
+        RemoveSame(bodies, body);
+        Park(body);
     }
 
     /// <summary>A body out of the world while its object rests takes no part in the steps.</summary>
     public void Park(Rigidbody2D body)
     {
-        if (body.IsActive) active.Remove(body);
+        if (body.IsActive) RemoveSame(active, body);
         body.IsActive = false;
+    }
+
+    // By identity: the list's own Remove makes the type's equality comparer the first time, in play.
+    static void RemoveSame(List<Rigidbody2D> list, Rigidbody2D body)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], body))
+            {
+                list.RemoveAt(i);
+                return;
+            }
     }
 
     /// <summary>
