@@ -16,7 +16,7 @@ public sealed class AudioClip
 
     readonly Func<float[]>? render;
     float[]? data;
-    Task<(float[]? data, string? error)>? renderingAhead;
+    Lazy<Task<(float[]? data, string? error)>>? renderingAhead;
     volatile AudioDataLoadState state;
 
     /// <summary>A clip whose samples are given now (interleaved when stereo).</summary>
@@ -61,7 +61,7 @@ public sealed class AudioClip
     /// <summary>Asks for the data to be loaded as soon as the clip is made (the content sets it).</summary>
     public bool preloadAudioData { get; init; }
 
-    /// <summary>Renders on a worker thread; the clip turns Loaded at the end of a frame.</summary>
+    /// <summary>Renders on a worker thread, from the end of the frame that asks; the clip turns Loaded at the end of a later frame.</summary>
     public bool loadInBackground { get; init; }
 
     public bool hasLoopMarks => loopEndSample > 0;
@@ -91,19 +91,26 @@ public sealed class AudioClip
     }
 
     /// <summary>
-    /// Starts making the data on a worker if nobody has asked for it yet, ahead of a scene that
-    /// plays it: the scene goes on loading meanwhile, and the first play takes the data over.
+    /// Makes the data on a worker if nobody has asked for it yet, ahead of a scene that plays it:
+    /// the scene goes on loading meanwhile, and the first play takes the data over. With background
+    /// loading the work starts once the frame is over, so that it never slows a scene's first frame.
     /// </summary>
     internal void RenderAhead()
     {
         if (state != AudioDataLoadState.Unloaded || render is null) return;
-        renderingAhead = Task.Run(Render);
+        var work = RenderOnAWorker();
+        renderingAhead = work;
         state = AudioDataLoadState.Loading;
+        if (AudioSystem.backgroundLoading) AudioSystem.StartAfterFrame(work);
+        else _ = work.Value;
     }
+
+    /// <summary>The work of making the data on a worker, begun when first asked for.</summary>
+    internal Lazy<Task<(float[]? data, string? error)>> RenderOnAWorker() => new(() => Task.Run(Render));
 
     // A clip that loads in the background becomes Loaded between frames when the work is done;
     // any other waits for it here, so a run that must repeat plays it at the same moment.
-    void TakeOver(Task<(float[]? data, string? error)> ahead)
+    void TakeOver(Lazy<Task<(float[]? data, string? error)>> ahead)
     {
         renderingAhead = null;
         if (loadInBackground && AudioSystem.backgroundLoading)
@@ -111,7 +118,7 @@ public sealed class AudioClip
             AudioSystem.PublishWhenDone(this, ahead);
             return;
         }
-        var (made, error) = ahead.GetAwaiter().GetResult();
+        var (made, error) = ahead.Value.GetAwaiter().GetResult();
         Publish(made, error);
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -24,7 +25,8 @@ public static class AudioSystem
 
     static readonly List<Voice> voices = new(MaxVoices);
     static readonly Stack<Voice> idle = new(MaxVoices);
-    static readonly List<(AudioClip clip, Task<(float[]? data, string? error)> work)> loads = [];
+    static readonly List<(AudioClip clip, Lazy<Task<(float[]? data, string? error)>> work)> loads = [];
+    static readonly ConcurrentQueue<Lazy<Task<(float[]? data, string? error)>>> startAfterFrame = new();
     static readonly PeakLimiter limiter = new();
     static bool effectsHeld;
 
@@ -140,9 +142,12 @@ public static class AudioSystem
             if (ReferenceEquals(voices[i].owner, source)) voices[i].Release();
     }
 
-    internal static void LoadInBackground(AudioClip clip) => PublishWhenDone(clip, Task.Run(clip.Render));
+    internal static void LoadInBackground(AudioClip clip) => PublishWhenDone(clip, clip.RenderOnAWorker());
 
-    internal static void PublishWhenDone(AudioClip clip, Task<(float[]? data, string? error)> work) => loads.Add((clip, work));
+    internal static void PublishWhenDone(AudioClip clip, Lazy<Task<(float[]? data, string? error)>> work) => loads.Add((clip, work));
+
+    /// <summary>Work that waits for the end of the frame to begin (from any thread): a frame is never slowed by work it does not need.</summary>
+    internal static void StartAfterFrame(Lazy<Task<(float[]? data, string? error)>> work) => startAfterFrame.Enqueue(work);
 
     static void FollowThePause()
     {
@@ -195,12 +200,17 @@ public static class AudioSystem
         idle.Push(voice);
     }
 
-    /// <summary>Clips rendered in the background become Loaded between frames, never in the middle of one.</summary>
+    /// <summary>
+    /// Background loads asked for in the frame begin once it is over; clips rendered in the
+    /// background become Loaded between frames, never in the middle of one.
+    /// </summary>
     static void PublishFinishedLoads()
     {
+        while (startAfterFrame.TryDequeue(out var waiting)) _ = waiting.Value;
         for (int i = 0; i < loads.Count; i++)
         {
-            var (clip, work) = loads[i];
+            var (clip, lazyWork) = loads[i];
+            var work = lazyWork.Value;
             if (!work.IsCompleted) continue;
             var (data, error) = work.Result;
             clip.Publish(data, error);

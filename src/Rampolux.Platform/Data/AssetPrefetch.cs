@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Rampolux.Platform.Audio;
 using Rampolux.Platform.Audio.Synth;
 using Rampolux.Platform.Rendering;
@@ -40,22 +41,29 @@ public static class AssetPrefetch
         End(sceneFile);
     }
 
+    // Each name is made as soon as the scan finds it, in about the order in which the reader meets
+    // it, so the reader mostly finds its assets made or being made rather than making them itself.
     static void Make(string sceneFile)
     {
-        var (sprites, clips) = NamesReachedFrom(sceneFile);
-        // Music takes longest and shares itself out over the cores, so it starts before anything else.
-        var effects = new List<string>();
-        foreach (var name in clips)
+        using var found = new BlockingCollection<(string name, bool isSprite)>();
+        var making = Task.Run(() => Parallel.ForEach(
+            Partitioner.Create(found.GetConsumingEnumerable(), EnumerablePartitionerOptions.NoBuffering),
+            item => Try(() => Assets.Find(item.isSprite ? typeof(Sprite) : typeof(AudioClip), item.name))));
+        try
         {
-            if (!AudioContent.IsMusic(name)) effects.Add(name);
-            // Music is otherwise made when it first plays; now it is made while the scene is read and built.
-            else Try(() => Assets.Find<AudioClip>(name)?.RenderAhead());
+            Scan(sceneFile, [], (name, isSprite) =>
+            {
+                if (isSprite || !AudioContent.IsMusic(name)) found.Add((name, isSprite));
+                // Music is otherwise made when it first plays; now it is made while the scene is
+                // read and built, or (when nothing waits for it) once the frame is over.
+                else Try(() => Assets.Find<AudioClip>(name)?.RenderAhead());
+            });
         }
-        Parallel.ForEach(Work(sprites, effects), item => Try(() =>
+        finally
         {
-            if (item.isSprite) Assets.Find<Sprite>(item.name);
-            else Assets.Find<AudioClip>(item.name);
-        }));
+            found.CompleteAdding();
+            making.GetAwaiter().GetResult();
+        }
     }
 
     static void Try(Action make)
@@ -70,31 +78,17 @@ public static class AssetPrefetch
         }
     }
 
-    static IEnumerable<(string name, bool isSprite)> Work(IEnumerable<string> sprites, IEnumerable<string> effects)
+    /// <summary>The sprite and sound names of a file, depth first through the templates, animators and clips it names, each once.</summary>
+    static void Scan(string file, HashSet<string> seen, Action<string, bool> found)
     {
-        foreach (var name in effects) yield return (name, false);
-        foreach (var name in sprites) yield return (name, true);
-    }
-
-    static (List<string> sprites, List<string> clips) NamesReachedFrom(string sceneFile)
-    {
-        var sprites = new List<string>();
-        var clips = new List<string>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        var files = new Queue<string>();
-        files.Enqueue(sceneFile);
-        while (files.Count > 0)
+        foreach (var value in TextValues(file))
         {
-            foreach (var value in TextValues(files.Dequeue()))
-            {
-                if (!seen.Add(value) || !LooksLikeAName(value)) continue;
-                if (Exists("sprites", value, ".svg")) sprites.Add(value);
-                if (Exists(AudioContent.Folder, value, ".yaml")) clips.Add(value);
-                foreach (var folder in DataFolders)
-                    if (Exists(folder, value, ".yaml")) files.Enqueue(Path.Combine(folder, value + ".yaml"));
-            }
+            if (!LooksLikeAName(value) || !seen.Add(value)) continue;
+            if (Exists("sprites", value, ".svg")) found(value, true);
+            if (Exists(AudioContent.Folder, value, ".yaml")) found(value, false);
+            foreach (var folder in DataFolders)
+                if (Exists(folder, value, ".yaml")) Scan(Path.Combine(folder, value + ".yaml"), seen, found);
         }
-        return (sprites, clips);
     }
 
     static readonly string[] DataFolders = ["templates", "animators", Path.Combine("animators", "clips")];

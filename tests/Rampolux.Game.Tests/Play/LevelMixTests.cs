@@ -58,7 +58,8 @@ public class LevelMixTests : LevelPlay
     [Fact]
     public void The_laser_hums_no_more_than_six_decibels_over_the_music()
     {
-        Open("level1");
+        // A run that writes its sound has its music from the first frame; any other may get it a little later.
+        Open("level1", audioOut: wavFile);
         Pad.Hold(PadButton.Laser);
         PlayUntil(() => Effect("sfx/laser_loop") is not null, 2f, "the laser fires");
         var hum = Effect("sfx/laser_loop")!;

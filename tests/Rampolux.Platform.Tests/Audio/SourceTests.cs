@@ -220,6 +220,26 @@ public class SourceTests : AudioTest
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void Background_work_asked_for_in_a_frame_begins_only_once_the_frame_is_over(bool madeAhead)
+    {
+        AudioSystem.backgroundLoading = true;
+        using var begun = new ManualResetEventSlim();
+        var clip = new AudioClip("later", 1, 1000, () => { begun.Set(); return new float[1000]; }) { loadInBackground = true };
+        var source = Source();
+        source.clip = clip;
+
+        if (madeAhead) clip.RenderAhead();
+        source.Play();
+        // However long the frame takes, nothing has begun.
+        Assert.False(begun.Wait(TimeSpan.FromMilliseconds(200)), "the work began inside the frame that asked for it");
+        Frames(1);
+
+        Assert.True(begun.Wait(TimeSpan.FromSeconds(10)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_clip_made_ahead_on_a_worker_is_taken_over_by_its_first_play(bool backgroundLoading)
     {
         AudioSystem.backgroundLoading = backgroundLoading;
