@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Rampolux.Platform.Physics;
@@ -19,6 +20,10 @@ internal static class AetherMath
         Vector3 at = transform.position;
         return new AetherVector2(at.X, at.Y);
     }
+
+    /// <summary>The box with room added on every side.</summary>
+    public static AABB Grown(this AABB box, float room) =>
+        new(box.LowerBound - new AetherVector2(room), box.UpperBound + new AetherVector2(room));
 
     /// <summary>An angle difference brought into (−π, π].</summary>
     public static float WrapPi(float radians)

@@ -52,9 +52,8 @@ internal sealed class ColliderBinding
     public int Order { get; set; }
     // The trigger tracking's marks for the step that set them.
     public int changedStep, lookStep, gatheredFrom, gatheredTo;
-    /// <summary>Its place among the moving shapes, when its body can move.</summary>
-    public DynamicTree<ColliderBinding>? MovingTree { get; set; }
-    public int MovingProxy { get; set; }
+    /// <summary>Its places among the moving shapes, when its body can move, and among the sleeping ones, while it sleeps.</summary>
+    public TreePlace movingPlace, sleepingPlace;
     /// <summary>Waits for the next step's sync.</summary>
     public bool QueuedForSync { get; set; }
     public BoxCollider2D Collider => collider;
@@ -148,6 +147,7 @@ internal sealed class ColliderBinding
         if (!IsAttached) return;
         Body.Remove(fixture!);
         PhysicsWorld.Instance.Shapes.Remove(this);
+        PhysicsWorld.Instance.Sleepers.Remove(this);
         if (ownStaticBody is not null) ownStaticBody.Enabled = false;
         Rigidbody?.Detach(this);
         Rigidbody = null;

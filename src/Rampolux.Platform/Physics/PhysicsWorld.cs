@@ -28,9 +28,6 @@ internal sealed class PhysicsWorld : IEngineSystem
     static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
     int layerChanges = -1;
     readonly List<ColliderBinding> waking = [];
-    // Inside the step the moving shapes are up to date, and waking asks them instead of Aether's whole tree.
-    bool withinSync;
-    readonly QueryReportFixtureDelegate wakeBody;
     World? world;
     int registrations;
     Vector2 gravity = DefaultGravity;
@@ -39,8 +36,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         Triggers = new TriggerContacts(this);
         Shapes = new MovingShapes(this);
+        Sleepers = new SleepingShapes(this);
         Queries = new ShapeQueries(this);
-        wakeBody = WakeBody;
     }
 
     /// <summary>The one physics world; it joins the engine's physics stage the first time it is used.</summary>
@@ -59,6 +56,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public TriggerContacts Triggers { get; }
     public MovingShapes Shapes { get; }
+    public SleepingShapes Sleepers { get; }
     public ShapeQueries Queries { get; }
     public bool QueriesHitTriggers { get; set; }
 
@@ -103,6 +101,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         Transform.MovedForPhysics.Clear();
         Triggers.Reset();
         Shapes.Reset();
+        Sleepers.Reset();
         Queries.Reset();
         gravity = DefaultGravity;
         QueriesHitTriggers = false;
@@ -129,14 +128,12 @@ internal sealed class PhysicsWorld : IEngineSystem
         // What the step itself moves queues again for the next one.
         (syncing, toSync) = (toSync, syncing);
         syncing.Sort(colliderOrder);
-        withinSync = true;
         for (int i = 0; i < syncing.Count; i++)
         {
             var binding = syncing[i];
             binding.QueuedForSync = false;
             if (binding.IsAttached) binding.Sync();
         }
-        withinSync = false;
 
         stepped.Step(deltaTime);
 
@@ -208,8 +205,13 @@ internal sealed class PhysicsWorld : IEngineSystem
         for (int i = 0; i < active.Count; i++)
         {
             var body = active[i];
-            if (body.KeepsActive) active[kept++] = body;
-            else body.IsActive = false;
+            if (body.KeepsActive)
+            {
+                active[kept++] = body;
+                continue;
+            }
+            body.IsActive = false;
+            if (body.IsAsleep) Sleepers.FellAsleep(body);
         }
         active.RemoveRange(kept, active.Count - kept);
     }
@@ -235,6 +237,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (body.IsActive) return;
         body.IsActive = true;
         active.Add(body);
+        Sleepers.Woke(body);
     }
 
     public void QueueSync(ColliderBinding binding) => toSync.Add(binding);
@@ -260,25 +263,12 @@ internal sealed class PhysicsWorld : IEngineSystem
         Triggers.Forget(binding);
     }
 
-    /// <summary>Wakes the moving bodies around a place where a static shape appeared or moved, so their contacts update.</summary>
+    /// <summary>Wakes the sleeping bodies around a place where a static shape appeared or moved, so their contacts update.</summary>
     public void WakeBodiesIn(in AABB area)
     {
-        if (!withinSync)
-        {
-            var box = area;
-            World.QueryAABB(wakeBody, ref box);
-            return;
-        }
-        Shapes.Find(area, waking);
-        for (int i = 0; i < waking.Count; i++) WakeBody(waking[i].Fixture);
+        // Waking an awake body changes nothing, so only the sleeping ones are asked.
+        Sleepers.Find(area, waking);
+        for (int i = 0; i < waking.Count; i++) waking[i].Rigidbody?.WakeUp();
         waking.Clear();
-    }
-
-    static bool WakeBody(Fixture fixture)
-    {
-        if (fixture.Body.BodyType == BodyType.Static) return true;
-        if (fixture.Body.Tag is Rigidbody2D body) body.WakeUp();
-        else fixture.Body.Awake = true;
-        return true;
     }
 }

@@ -53,6 +53,8 @@ public sealed class Rigidbody2D : Component
     internal List<ColliderBinding> Colliders => attached;
     /// <summary>Stays in the step's work while Aether keeps simulating it.</summary>
     internal bool KeepsActive => Body is { Enabled: true, Awake: true } && type != RigidbodyType2D.Static;
+    /// <summary>In the world and able to move, but asleep: only something touching it wakes it.</summary>
+    internal bool IsAsleep => Body is { Enabled: true, Awake: false } && type != RigidbodyType2D.Static;
 
     public RigidbodyType2D bodyType
     {

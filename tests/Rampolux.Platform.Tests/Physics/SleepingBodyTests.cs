@@ -66,6 +66,86 @@ public class SleepingBodyTests : PhysicsTest
         if (disturbance == Disturbance.FloorPieceMovedAway) Assert.True(Position(perched).Y < 0.6f, "the perched box did not fall");
     }
 
+    public enum Neighbour
+    {
+        TriggerCarriedOntoIt, TriggerCarriedPastHighAbove, TriggerCarriedAwayFromIt, TriggerLeftStandingOnIt, TriggerGrownToReachIt,
+        KinematicTriggerDrivenThroughIt, LedgeUnderItMovedAway, BlockMovedAgainstIt, TriggerCarriedBackAfterItSleptAgain,
+    }
+
+    /// <summary>What wakes a sleeping crate: static shapes and triggers moved by their transforms where it lies; nothing else near it.</summary>
+    [Theory]
+    [InlineData(Neighbour.TriggerCarriedOntoIt, true)]
+    [InlineData(Neighbour.TriggerCarriedPastHighAbove, false)]
+    [InlineData(Neighbour.TriggerCarriedAwayFromIt, true)]
+    [InlineData(Neighbour.TriggerLeftStandingOnIt, false)]
+    [InlineData(Neighbour.TriggerGrownToReachIt, true)]
+    [InlineData(Neighbour.KinematicTriggerDrivenThroughIt, false)]
+    [InlineData(Neighbour.LedgeUnderItMovedAway, true)]
+    [InlineData(Neighbour.BlockMovedAgainstIt, true)]
+    [InlineData(Neighbour.TriggerCarriedBackAfterItSleptAgain, true)]
+    public void A_sleeping_crate_is_woken_only_by_shapes_moved_where_it_lies(Neighbour neighbour, bool woken)
+    {
+        Floor();
+        var ledge = Box("ledge", new Vector2(0f, 0.25f), new Vector2(2f, 0.5f), layer: Ground);
+        var crate = Box("crate", new Vector2(0f, 1f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        BoxCollider2D zone = neighbour switch
+        {
+            Neighbour.TriggerCarriedPastHighAbove => Box("zone", new Vector2(-3f, 5f), new Vector2(0.5f, 0.5f), trigger: true),
+            Neighbour.TriggerCarriedAwayFromIt or Neighbour.TriggerLeftStandingOnIt => Box("zone", new Vector2(0f, 1f), new Vector2(0.5f, 0.5f), trigger: true),
+            Neighbour.TriggerGrownToReachIt => Box("zone", new Vector2(-3f, 1f), new Vector2(0.5f, 0.5f), trigger: true),
+            Neighbour.KinematicTriggerDrivenThroughIt => Box("zone", new Vector2(-3f, 1f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Kinematic, trigger: true),
+            Neighbour.BlockMovedAgainstIt => Box("block", new Vector2(-3f, 1.5f), Vector2.One, layer: Ground),
+            _ => Box("zone", new Vector2(-3f, 1f), new Vector2(0.5f, 0.5f), trigger: true),
+        };
+        Frames(120);
+        Assert.False(crate.IsAwake());
+
+        void Carry(float dx, int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                zone.transform.position += new Vector3(dx, 0f, 0f);
+                Frames(1);
+            }
+        }
+        switch (neighbour)
+        {
+            case Neighbour.TriggerCarriedOntoIt:
+            case Neighbour.TriggerCarriedPastHighAbove:
+                Carry(0.1f, 30);
+                break;
+            case Neighbour.TriggerCarriedAwayFromIt:
+                Carry(0.1f, 10);
+                break;
+            case Neighbour.TriggerLeftStandingOnIt:
+                Frames(10);
+                break;
+            case Neighbour.TriggerGrownToReachIt:
+                zone.size = new Vector2(6f, 0.5f);
+                Frames(1);
+                break;
+            case Neighbour.KinematicTriggerDrivenThroughIt:
+                zone.GetComponent<Rigidbody2D>()!.velocity = new Vector2(6f, 0f);
+                Frames(30);
+                break;
+            case Neighbour.LedgeUnderItMovedAway:
+                ledge.transform.position = new Vector3(10f, 0.25f, 0f);
+                Frames(2);
+                break;
+            case Neighbour.BlockMovedAgainstIt:
+                zone.transform.position = new Vector3(-1f, 1.5f, 0f);
+                Frames(2);
+                break;
+            case Neighbour.TriggerCarriedBackAfterItSleptAgain:
+                Carry(0.1f, 60);   // over it and past it
+                Frames(120);
+                Assert.False(crate.IsAwake());
+                Carry(-0.1f, 30);
+                break;
+        }
+        Assert.Equal(woken, crate.IsAwake());
+    }
+
     [Fact]
     public void No_awake_body_is_left_out_of_the_step()
     {
