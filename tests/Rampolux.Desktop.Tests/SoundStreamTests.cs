@@ -10,7 +10,8 @@ public class SoundStreamTests
     /// <summary>
     /// Plays its queue from the head at the pace the test asks for and stops when it runs out. Like
     /// OpenAL's, a stopped source told to play starts again from the head of its queue, played buffers
-    /// included; filling or queueing a buffer that is still queued is refused.
+    /// included; filling or queueing a buffer that is still queued is refused. A device that goes
+    /// away stops its source.
     /// </summary>
     sealed class CardSource : IQueuedSource
     {
@@ -28,6 +29,16 @@ public class SoundStreamTests
 
         public int Processed => played;
         public bool IsPlaying { get; private set; }
+        public bool DeviceIsThere { get; private set; } = true;
+
+        /// <summary>Frames sent after the device went away.</summary>
+        public int SentAfterGone { get; private set; }
+
+        public void GoAway()
+        {
+            DeviceIsThere = false;
+            IsPlaying = false;
+        }
 
         public void Unqueue(Span<uint> buffers)
         {
@@ -45,6 +56,7 @@ public class SoundStreamTests
             if (queue.Contains(buffer)) throw new InvalidOperationException($"filled buffer {buffer} while it was queued");
             if (samples.Length != FrameSamples) throw new InvalidOperationException($"a frame of {samples.Length} samples");
             samples.CopyTo(contents[buffer]);
+            if (!DeviceIsThere) SentAfterGone++;
         }
 
         public void Queue(uint buffer)
@@ -57,7 +69,7 @@ public class SoundStreamTests
         {
             if (IsPlaying) throw new InvalidOperationException("restarted a playing source");
             played = 0;
-            IsPlaying = queue.Count > 0;
+            IsPlaying = queue.Count > 0 && DeviceIsThere;
         }
 
         public void PlayBuffers(int count)
@@ -88,8 +100,8 @@ public class SoundStreamTests
     }
 
     /// <summary>
-    /// Runs a script: 's' submits the next frame, a digit lets the card play that many buffers, and
-    /// 'o' plays out what is left as the game ends.
+    /// Runs a script: 's' submits the next frame, a digit lets the card play that many buffers,
+    /// 'o' plays out what is left as the game ends and 'x' takes the device away.
     /// </summary>
     static (SoundStream stream, CardSource card) Play(string script)
     {
@@ -99,6 +111,7 @@ public class SoundStreamTests
         {
             if (step == 's') Submit(stream, next++);
             else if (step == 'o') stream.PlayOut();
+            else if (step == 'x') card.GoAway();
             else card.PlayBuffers(step - '0');
         }
         return (stream, card);
@@ -126,6 +139,20 @@ public class SoundStreamTests
         var (stream, card) = Play(script);
         Assert.Equal(heard, string.Join(' ', card.Heard));
         Assert.Equal((underruns, dropped), (stream.Underruns, stream.Dropped));
+        Assert.False(stream.Lost);
+    }
+
+    [Theory]
+    // Found at the underrun that follows: the one frame sent before it is the last.
+    [InlineData("sss1xssssso", "0", 1)]
+    // Found at the frame dropped while the card seemed to lag behind.
+    [InlineData("ssssssxssso", "", 0)]
+    public void ADeviceThatWentAwayIsSentNothingMore(string script, string heard, int sentAfterGone)
+    {
+        var (stream, card) = Play(script);
+        Assert.True(stream.Lost);
+        Assert.Equal(heard, string.Join(' ', card.Heard));
+        Assert.Equal(sentAfterGone, card.SentAfterGone);
     }
 
     [Fact]
@@ -140,6 +167,7 @@ public class SoundStreamTests
     {
         public int Processed => 0;
         public bool IsPlaying => false;
+        public bool DeviceIsThere => true;
         public void Unqueue(Span<uint> buffers) { }
         public void Fill(uint buffer, ReadOnlySpan<short> samples) => sent.AddRange(samples);
         public void Queue(uint buffer) { }

@@ -8,7 +8,7 @@ namespace Rampolux.Desktop.Window;
 
 /// <summary>
 /// Streams the mixer's frames to the sound card through one OpenAL source of its own; on a machine
-/// without one the game runs silent.
+/// without one, or once the device goes away (unplugged, its sound server gone), the game runs silent.
 /// </summary>
 public sealed class SoundCard : ISoundOutput, IQueuedSource, IDisposable
 {
@@ -74,14 +74,47 @@ public sealed class SoundCard : ISoundOutput, IQueuedSource, IDisposable
     /// <summary>Frames dropped because the card fell behind.</summary>
     public int Dropped => stream.Dropped;
 
-    public void Submit(ReadOnlySpan<float> interleavedStereo) => stream.Submit(interleavedStereo);
+    public void Submit(ReadOnlySpan<float> interleavedStereo)
+    {
+        if (stream.Lost) return;
+        stream.Submit(interleavedStereo);
+        if (stream.Lost) Log.Info("The sound device went away: the game runs silent");
+    }
+
+    bool IQueuedSource.DeviceIsThere
+    {
+        get
+        {
+            // A library without the disconnect extension leaves it as it is: taken to be there.
+            int connected = 1;
+            alcGetIntegerv(device, DeviceConnected, 1, ref connected);
+            return connected != 0;
+        }
+    }
 
     // The queue holds a tenth of a second at most; a card that stalls is not waited on for longer than twice that.
     void HearOut()
     {
+        if (stream.Lost) return;
         stream.PlayOut();
         long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
         while (((IQueuedSource)this).IsPlaying && Stopwatch.GetTimestamp() < until) Thread.Sleep(5);
+        // What the source played last may still wait in the device's own buffer.
+        Thread.Sleep(TimeSpan.FromTicks(Math.Clamp(DeviceLatencyNanoseconds() / 100, 0, TimeSpan.TicksPerSecond / 5)));
+    }
+
+    long DeviceLatencyNanoseconds()
+    {
+        long latency = 0;
+        try
+        {
+            alcGetInteger64vSOFT(device, DeviceLatency, 1, ref latency);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A library without the device clock extension: nothing to wait for that it can tell.
+        }
+        return latency;
     }
 
     int IQueuedSource.Processed

@@ -20,6 +20,9 @@ public interface IQueuedSource
 
     /// <summary>Plays the queue from its head.</summary>
     void Play();
+
+    /// <summary>Whether the device is still there (not unplugged, its sound server not gone).</summary>
+    bool DeviceIsThere { get; }
 }
 
 /// <summary>
@@ -28,6 +31,7 @@ public interface IQueuedSource
 /// queued, so the first ones do not run dry. When the card runs dry anyway (the game stalled), the
 /// played buffers are taken off before it starts again, so it plays on from the newest frames and
 /// never repeats old ones. When it falls behind, the frames that find no free buffer are dropped.
+/// Either may mean the device went away; then the stream stops for good.
 /// </summary>
 public sealed class SoundStream
 {
@@ -59,13 +63,17 @@ public sealed class SoundStream
     /// <summary>Frames dropped because every buffer was still queued.</summary>
     public int Dropped { get; private set; }
 
+    /// <summary>Whether the device went away: nothing is sent to it any more.</summary>
+    public bool Lost { get; private set; }
+
     public void Submit(ReadOnlySpan<float> interleavedStereo)
     {
-        if (interleavedStereo.Length == 0) return;
+        if (interleavedStereo.Length == 0 || Lost) return;
         TakeBackPlayed();
         if (freeCount == 0)
         {
             Dropped++;
+            Lost = !source.DeviceIsThere;
             return;
         }
         if (pcm.Length < interleavedStereo.Length) pcm = new short[interleavedStereo.Length * 2];
@@ -80,6 +88,8 @@ public sealed class SoundStream
             // Ran dry: everything queued before this frame was played and taken back above.
             started = false;
             Underruns++;
+            Lost = !source.DeviceIsThere;
+            if (Lost) return;
         }
         if (Queued >= startBuffers)
         {
@@ -94,6 +104,7 @@ public sealed class SoundStream
     /// </summary>
     public void PlayOut()
     {
+        if (Lost) return;
         TakeBackPlayed();
         if (Queued == 0 || source.IsPlaying) return;
         source.Play();
