@@ -207,6 +207,8 @@ internal sealed class PhysicsWorld : IEngineSystem
             var body = active[i];
             if (body.KeepsActive)
             {
+                // Awake: whatever woke it, it leaves the sleeping shapes.
+                Sleepers.Woke(body);
                 active[kept++] = body;
                 continue;
             }
@@ -237,7 +239,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (body.IsActive) return;
         body.IsActive = true;
         active.Add(body);
-        Sleepers.Woke(body);
     }
 
     public void QueueSync(ColliderBinding binding) => toSync.Add(binding);
