@@ -3,6 +3,7 @@ using Rampolux.Platform;
 using Rampolux.Platform.Audio;
 using Rampolux.Platform.Diagnostics;
 using Rampolux.Platform.Input;
+using Rampolux.Platform.Rendering;
 using Rampolux.Platform.UI;
 
 namespace Rampolux.Desktop;
@@ -87,6 +88,7 @@ public sealed class GameSession : IDisposable
     /// <summary>Loads the content and the start scene; throws <see cref="StartupException"/> with a one-line reason.</summary>
     public static GameSession Start(HostOptions options)
     {
+        SpriteLoader.WarmUp();
         GameEngine.Start();
         var startup = new StartupFigures();
         // The font and the action set are checked on a worker while the start scene is read.

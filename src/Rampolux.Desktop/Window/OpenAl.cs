@@ -12,6 +12,7 @@ static class OpenAl
 
     public const int NoError = 0;
     public const int DeviceConnected = 0x313;
+    public const int DeviceLatency = 0x1601;
     public const int SourceBuffer = 0x1009;
     public const int SourceState = 0x1010;
     public const int Playing = 0x1012;
@@ -25,6 +26,7 @@ static class OpenAl
     [DllImport(Library)] public static extern byte alcMakeContextCurrent(nint context);
     [DllImport(Library)] public static extern void alcDestroyContext(nint context);
     [DllImport(Library)] public static extern void alcGetIntegerv(nint device, int parameter, int size, ref int value);
+    [DllImport(Library)] public static extern void alcGetInteger64vSOFT(nint device, int parameter, int size, ref long value);
 
     [DllImport(Library)] public static extern int alGetError();
     [DllImport(Library)] public static extern byte alIsExtensionPresent([MarshalAs(UnmanagedType.LPStr)] string name);

@@ -99,6 +99,22 @@ public sealed class SoundCard : ISoundOutput, IQueuedSource, IDisposable
         stream.PlayOut();
         long until = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 5;
         while (((IQueuedSource)this).IsPlaying && Stopwatch.GetTimestamp() < until) Thread.Sleep(5);
+        // What the source played last may still wait in the device's own buffer.
+        Thread.Sleep(TimeSpan.FromTicks(Math.Clamp(DeviceLatencyNanoseconds() / 100, 0, TimeSpan.TicksPerSecond / 5)));
+    }
+
+    long DeviceLatencyNanoseconds()
+    {
+        long latency = 0;
+        try
+        {
+            alcGetInteger64vSOFT(device, DeviceLatency, 1, ref latency);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A library without the device clock extension: nothing to wait for that it can tell.
+        }
+        return latency;
     }
 
     int IQueuedSource.Processed

@@ -138,13 +138,34 @@ public sealed class SceneObject
         return null;
     }
 
+    // Objects still to look at in a walk of a tree, kept between walks (the autopilot and the
+    // physics layer walk whole scenes and trees often).
+    [ThreadStatic] static List<SceneObject>? pendingInWalk;
+
+    /// <summary>This object's components of a type and its children's, depth first, parents before children.</summary>
     internal void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return;
-        foreach (var c in components)
-            if (c is T t && !c.IsDestroyed) found.Add(t);
-        foreach (var child in transform.ChildList)
-            child.sceneObject.CollectInChildren(found, includeInactive);
+        // A loop over a stack rather than a call per object: a walk over a whole street looks up
+        // the type once, and a child of an object on the walk is active in the hierarchy exactly
+        // when it is active itself.
+        var pending = pendingInWalk ??= new List<SceneObject>(256);
+        int bottom = pending.Count;
+        pending.Add(this);
+        while (pending.Count > bottom)
+        {
+            var o = pending[^1];
+            pending.RemoveAt(pending.Count - 1);
+            var own = o.components;
+            for (int i = 0; i < own.Count; i++)
+                if (own[i] is T t && !own[i].IsDestroyed) found.Add(t);
+            var children = o.transform.ChildList;
+            for (int i = children.Count - 1; i >= 0; i--)
+            {
+                var child = children[i].sceneObject;
+                if (includeInactive || (child.activeSelfValue && !child.IsDestroyed)) pending.Add(child);
+            }
+        }
     }
 
     /// <summary>Destroys the object at the end of the frame, or after a delay in game time; the earliest deadline wins.</summary>

@@ -59,6 +59,16 @@ public static class SpriteLoader
         return sprite;
     }
 
+    /// <summary>
+    /// Draws a tiny picture on a worker. The SVG library builds its tables on its first drawing,
+    /// which takes longer than drawing a whole scene's sprites on every core; begun while the host
+    /// starts, that is done by the time the first sprite is wanted.
+    /// </summary>
+    public static void WarmUp() => Task.Run(() => RasteriseFile("warm-up.svg", "warm-up", WarmUpDrawing));
+
+    static readonly byte[] WarmUpDrawing = Encoding.UTF8.GetBytes(
+        """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10" data-pivot="0.5 0"><rect width="10" height="10" fill="#1b1424" stroke="#ffd36b"/></svg>""");
+
     static Sprite RasteriseFile(string path, string name, byte[] source)
     {
         Vector2 pivot = ReadPivot(path, source);

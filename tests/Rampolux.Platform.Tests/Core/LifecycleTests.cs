@@ -250,6 +250,35 @@ public class LifecycleTests : EngineTest
         Assert.NotEqual(root.id, head.id);
     }
 
+    // The order is the tree's, depth first with parents before their children, and an inactive
+    // object hides its whole branch unless inactive ones are asked for.
+    [Theory]
+    [InlineData(false, "street,house,door,window,bin")]
+    [InlineData(true, "street,house,door,window,shed,shed door,bin")]
+    public void Finding_components_walks_the_tree_depth_first_in_child_order(bool includeInactive, string expected)
+    {
+        var street = Named(new SceneObject("street"));
+        var house = Named(new SceneObject("house", street.transform));
+        Named(new SceneObject("door", house.transform));
+        Named(new SceneObject("window", house.transform));
+        var shed = Named(new SceneObject("shed", street.transform));
+        Named(new SceneObject("shed door", shed.transform));
+        shed.SetActive(false);
+        Named(new SceneObject("bin", street.transform));
+
+        string Names(IEnumerable<Naming> found) => string.Join(",", found.Select(n => n.sceneObject.name));
+        Assert.Equal(expected, Names(SceneObject.FindComponents<Naming>(includeInactive)));
+        Assert.Equal(expected, Names(street.GetComponentsInChildren<Naming>(includeInactive)));
+    }
+
+    sealed class Naming : Component { }
+
+    static SceneObject Named(SceneObject obj)
+    {
+        obj.AddComponent<Naming>();
+        return obj;
+    }
+
     [Fact]
     public void Time_scale_zero_freezes_game_time_and_physics_steps_but_not_frames()
     {
