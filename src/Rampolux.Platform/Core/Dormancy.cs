@@ -6,7 +6,7 @@ using Rampolux.Platform.Rendering;
 namespace Rampolux.Platform;
 
 /// <summary>
-/// Keeps the objects with <see cref="SleepFarFromView"/> in or out of the simulation. At the end of
+/// Keeps the objects with <see cref="RestFarFromView"/> in or out of the simulation. At the end of
 /// each frame, from where the main camera's reference view is then: awake ones beyond their margin
 /// that are at rest go out, and out ones within their margin come back, in the order they joined.
 /// The ones out sit in cells of the plane, so a frame looks only at the cells around the view and
@@ -19,11 +19,11 @@ internal sealed class Dormancy : IEngineSystem
     // How near something busy far from the view a member must stay awake: a building or ledge a wreck may hit.
     const float BusyReach = 8f;
 
-    readonly List<SleepFarFromView> awake = [];
+    readonly List<RestFarFromView> awake = [];
     readonly Dictionary<long, Cell> cells = [];
-    readonly List<SleepFarFromView> waking = [];
+    readonly List<RestFarFromView> waking = [];
     readonly List<Vector3> busy = new(16);
-    static readonly Comparison<SleepFarFromView> joinOrder = (x, y) => x.JoinOrder.CompareTo(y.JoinOrder);
+    static readonly Comparison<RestFarFromView> joinOrder = (x, y) => x.JoinOrder.CompareTo(y.JoinOrder);
     float widestMargin;
     int joins;
 
@@ -39,7 +39,7 @@ internal sealed class Dormancy : IEngineSystem
     }
 
     /// <summary>A member starts or is switched on again; one that is far and at rest goes out at once.</summary>
-    public void Join(SleepFarFromView member)
+    public void Join(RestFarFromView member)
     {
         if (member.Joined) return;
         member.Joined = true;
@@ -54,7 +54,7 @@ internal sealed class Dormancy : IEngineSystem
         else awake.Add(member);
     }
 
-    public void Leave(SleepFarFromView member)
+    public void Leave(RestFarFromView member)
     {
         if (!member.Joined) return;
         if (member.Dormant) Wake(member);
@@ -114,7 +114,7 @@ internal sealed class Dormancy : IEngineSystem
             }
     }
 
-    bool NearBusy(SleepFarFromView member)
+    bool NearBusy(RestFarFromView member)
     {
         var p = member.transform.position;
         for (int i = 0; i < busy.Count; i++)
@@ -155,7 +155,7 @@ internal sealed class Dormancy : IEngineSystem
         return true;
     }
 
-    void Rest(SleepFarFromView member)
+    void Rest(RestFarFromView member)
     {
         member.Dormant = true;
         member.Cell = KeyOf(member.transform.position);
@@ -163,7 +163,7 @@ internal sealed class Dormancy : IEngineSystem
         TakeOut(member.sceneObject, member);
     }
 
-    void Wake(SleepFarFromView member)
+    void Wake(RestFarFromView member)
     {
         member.Waking = false;
         member.Dormant = false;
@@ -172,7 +172,7 @@ internal sealed class Dormancy : IEngineSystem
         BringBack(member.sceneObject);
     }
 
-    static void TakeOut(SceneObject obj, SleepFarFromView member)
+    static void TakeOut(SceneObject obj, RestFarFromView member)
     {
         obj.DormantUnder = member;
         var components = obj.Components;
@@ -224,7 +224,7 @@ internal sealed class Dormancy : IEngineSystem
 
     sealed class Cell
     {
-        public readonly List<SleepFarFromView> members = [];
+        public readonly List<RestFarFromView> members = [];
         int reserved;
 
         public void Reserve() => members.EnsureCapacity(++reserved);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampolux.Destroyable.MiniObject;
 using Rampolux.Enemy;
 using Rampolux.Game.Tests.Vulkaron;
 using Rampolux.Platform;

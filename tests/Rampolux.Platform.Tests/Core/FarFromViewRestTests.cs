@@ -29,8 +29,11 @@ public sealed class FrameCounter : Component, IActsFarFromView
     }
 }
 
+/// <summary>Rests its object far from the view.</summary>
+public sealed class Resting : RestFarFromView;
+
 /// <summary>
-/// Objects with <see cref="SleepFarFromView"/> leave the simulation while they lie beyond the margin
+/// Objects with <see cref="RestFarFromView"/> leave the simulation while they lie beyond the margin
 /// around the main camera's view (±8.89 by ±5 at the reference screen) and are at rest, and come back
 /// exactly as they were.
 /// </summary>
@@ -45,12 +48,12 @@ public class FarFromViewRestTests : PhysicsTest
         return obj.AddComponent<Camera>();
     }
 
-    static (FrameCounter counter, SleepFarFromView rest) Member(string name, Vector2 at, float margin = 18f)
+    static (FrameCounter counter, Resting rest) Member(string name, Vector2 at, float margin = 18f)
     {
         var obj = new SceneObject(name);
         obj.transform.position = new Vector3(at, 0f);
         var counter = obj.AddComponent<FrameCounter>();
-        var rest = obj.AddComponent<SleepFarFromView>();
+        var rest = obj.AddComponent<Resting>();
         rest.margin = margin;
         return (counter, rest);
     }
@@ -113,9 +116,9 @@ public class FarFromViewRestTests : PhysicsTest
     {
         var view = View(0f);
         var ledge = Box("ledge", new Vector2(60f, -0.25f), new Vector2(3f, 0.5f), layer: Ground);
-        if (ledgeRestsToo) ledge.sceneObject.AddComponent<SleepFarFromView>();
+        if (ledgeRestsToo) ledge.sceneObject.AddComponent<Resting>();
         var box = Box("box", new Vector2(60f, 1f), Vector2.One, RigidbodyType2D.Dynamic);
-        var rest = box.sceneObject.AddComponent<SleepFarFromView>();
+        var rest = box.sceneObject.AddComponent<Resting>();
         var body = box.GetComponent<Rigidbody2D>()!;
         Frames(300);
         Assert.True(rest.Asleep, "the box settled and rested");
@@ -138,7 +141,7 @@ public class FarFromViewRestTests : PhysicsTest
         View(0f);
         Box("ground", new Vector2(60f, -0.5f), new Vector2(20f, 1f), layer: Ground);
         var box = Box("box", new Vector2(55f, 3f), Vector2.One, RigidbodyType2D.Dynamic);
-        var rest = box.sceneObject.AddComponent<SleepFarFromView>();
+        var rest = box.sceneObject.AddComponent<Resting>();
         var body = box.GetComponent<Rigidbody2D>()!;
         body.velocity = new Vector2(3f, 4f);
         int frames = 0;
@@ -186,7 +189,7 @@ public class FarFromViewRestTests : PhysicsTest
         Box("ground", new Vector2(60f, -0.5f), new Vector2(20f, 1f), layer: Ground);
         var box = Box("box", new Vector2(60f, 0.6f), Vector2.One, RigidbodyType2D.Dynamic);
         var counter = box.sceneObject.AddComponent<FrameCounter>();
-        var rest = box.sceneObject.AddComponent<SleepFarFromView>();
+        var rest = box.sceneObject.AddComponent<Resting>();
         var child = new SceneObject("lamp", box.transform);
         child.AddComponent<FrameCounter>();
         child.SetActive(false);
@@ -217,7 +220,7 @@ public class FarFromViewRestTests : PhysicsTest
     {
         View(0f);
         var box = Box("box", new Vector2(60f, 0f), Vector2.One, RigidbodyType2D.Kinematic);
-        var rest = box.sceneObject.AddComponent<SleepFarFromView>();
+        var rest = box.sceneObject.AddComponent<Resting>();
         var aether = box.GetComponent<Rigidbody2D>()!.Body!;
         Frames(60);
         Assert.True(rest.Asleep);

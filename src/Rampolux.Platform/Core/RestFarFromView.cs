@@ -9,7 +9,7 @@ namespace Rampolux.Platform;
 /// than a view's width, so what lies ahead is already going when it comes into sight, and a long
 /// level costs what is near the view, not its length.
 /// </summary>
-public sealed class SleepFarFromView : Component
+public abstract class RestFarFromView : Component
 {
     [Min(0)] public float margin = 18f;
 
