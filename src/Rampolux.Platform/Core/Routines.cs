@@ -2,10 +2,13 @@ using System.Collections;
 
 namespace Rampolux.Platform;
 
-/// <summary>Wait a number of seconds of game time. Immutable, so a component may keep and reuse one.</summary>
+/// <summary>
+/// Wait a number of seconds of game time, read when a routine yields it: a component may keep one
+/// and reuse it, setting the seconds before each yield when they vary.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float seconds { get; } = seconds;
+    public float seconds { get; set; } = seconds;
 }
 
 /// <summary>Wait until a condition holds, checked once per frame.</summary>

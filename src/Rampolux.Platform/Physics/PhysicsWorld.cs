@@ -115,7 +115,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         // In the order the bodies joined, as Aether's contacts are made in the order bodies move.
         active.Sort(bodyOrder);
         for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
-        RefreshMovingShapes();
         // Aether's swept (time-of-impact) pass times every pair near a moving body, so it runs only in
         // steps where some body is fast enough to pass through something; this world is Aether's only user.
         Settings.ContinuousPhysics = anyFast;
@@ -172,6 +171,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         moved.Clear();
     }
 
+    /// <summary>
+    /// After the step the moving shapes follow Aether's boxes of every body it worked on, which holds
+    /// whatever the game did to them since the last step too; the shapes are asked only after this.
+    /// </summary>
     void RefreshMovingShapes()
     {
         for (int i = 0; i < active.Count; i++)
@@ -207,6 +210,8 @@ internal sealed class PhysicsWorld : IEngineSystem
             var body = active[i];
             if (body.KeepsActive)
             {
+                // Awake: whatever woke it, it leaves the sleeping shapes.
+                Sleepers.Woke(body);
                 active[kept++] = body;
                 continue;
             }
@@ -237,7 +242,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         if (body.IsActive) return;
         body.IsActive = true;
         active.Add(body);
-        Sleepers.Woke(body);
     }
 
     public void QueueSync(ColliderBinding binding) => toSync.Add(binding);

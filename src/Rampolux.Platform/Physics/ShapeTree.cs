@@ -90,8 +90,8 @@ internal abstract class ShapeTree
 
 /// <summary>
 /// The colliders of sleeping bodies. Only these can be woken, so a static shape or trigger that moves asks
-/// them alone. A body joins when it falls asleep and leaves when anything wakes it or the game touches it;
-/// asleep, its Aether box keeps still.
+/// them alone. A body joins when it falls asleep and leaves after the step in which it is awake again
+/// (until then waking it once more changes nothing); asleep, its Aether box keeps still.
 /// </summary>
 internal sealed class SleepingShapes(PhysicsWorld physics) : ShapeTree(physics, 0f)
 {

@@ -147,6 +147,24 @@ public class SleepingBodyTests : PhysicsTest
     }
 
     [Fact]
+    public void A_crate_under_a_trigger_carried_to_and_fro_is_woken_in_the_step_after_each_time_it_falls_asleep()
+    {
+        Floor();
+        var crate = Box("crate", new Vector2(0f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        var zone = Box("zone", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), trigger: true);
+        int asleepInARow = 0, fellAsleep = 0;
+        for (int step = 0; step < 200; step++)
+        {
+            zone.transform.position = new Vector3(step % 2 == 0 ? 0.05f : -0.05f, 0.5f, 0f);
+            Engine.Step(Time.fixedDeltaTime);
+            asleepInARow = crate.IsAwake() ? 0 : asleepInARow + 1;
+            if (asleepInARow == 1) fellAsleep++;
+            Assert.True(asleepInARow < 2, $"the crate slept on under the moving trigger at step {step}");
+        }
+        Assert.True(fellAsleep > 1, "the crate never fell asleep");
+    }
+
+    [Fact]
     public void No_awake_body_is_left_out_of_the_step()
     {
         Floor();
