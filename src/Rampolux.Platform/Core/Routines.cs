@@ -95,12 +95,22 @@ public static class Routines
             routine.IsFinished = true;
             return routine;
         }
+        Dormancy.Service.Disturb(owner.sceneObject);
         running.Add(routine);
         routine.listed = true;
         if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = spareLists.TryPop(out var spare) ? spare : [];
         list.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>Whether a routine of this component is still going.</summary>
+    internal static bool AnyRunning(Component owner)
+    {
+        if (!byOwner.TryGetValue(owner, out var list)) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsFinished) return true;
+        return false;
     }
 
     public static void Stop(Routine routine)
