@@ -17,6 +17,7 @@ public sealed class StreetWalk : IDisposable
 {
     const int FramesPerTurn = 240;
     readonly GameSession session;
+    readonly VulkaronMeter meter;
     int frame;
     bool walkingRight = true;
 
@@ -34,7 +35,10 @@ public sealed class StreetWalk : IDisposable
             session = GameSession.Begin(options with { Scene = addScene() });
         }
         for (int i = 0; i < 120; i++) Step(); // the monster lands and the music starts
-        if (startX is { } x) SceneObject.FindWithTag("Player")!.GetComponent<Rigidbody2D>()!.position = new Vector2(x, 0.1f);
+        var monster = SceneObject.FindWithTag("Player")!;
+        // Found once: a search of the whole level each turn would cost with its length.
+        meter = monster.GetComponent<VulkaronMeter>()!;
+        if (startX is { } x) monster.GetComponent<Rigidbody2D>()!.position = new Vector2(x, 0.1f);
         InputSystem.QueueControl("<Keyboard>/rightArrow", 1f);
         // Time for what wakes near the monster to wake, close in and fire, so that every shell, puff and burst has been made once.
         for (int i = 0; i < 4 * FramesPerTurn; i++) Frame();
@@ -50,7 +54,6 @@ public sealed class StreetWalk : IDisposable
 
     void Turn()
     {
-        var meter = SceneObject.FindWithTag("Player")!.GetComponent<VulkaronMeter>()!;
         meter.ApplyDelta(Math.Max(0f, meter.fullMeter / 2 - meter.Meter));
         InputSystem.QueueControl(walkingRight ? "<Keyboard>/rightArrow" : "<Keyboard>/leftArrow", 0f);
         walkingRight = !walkingRight;

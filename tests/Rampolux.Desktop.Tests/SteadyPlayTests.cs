@@ -14,10 +14,9 @@ public sealed class SteadyPlayTests : IDisposable
     }
 
     // The stretch starts once every attack has been used, so that what a run makes once is made: a
-    // helicopter is lasered down in it, buildings fall and people are crushed underfoot. The one
-    // frame it may allocate in is where a crushed bin's body and collider switch on for the first time.
+    // helicopter is lasered down in it, buildings fall and people are crushed underfoot.
     [Fact]
-    public void A_busy_stretch_of_the_first_street_allocates_in_at_most_one_frame()
+    public void A_busy_stretch_of_the_first_street_allocates_nothing()
     {
         using var session = GameSession.Start(HostOptions.Parse(["--headless", "--frames", "6000", "--scene", "level1", "--autopilot", "--seed", "7"]));
         float MonsterX() => SceneObject.FindWithTag("Player")!.transform.position.X;
@@ -41,7 +40,7 @@ public sealed class SteadyPlayTests : IDisposable
         Assert.True(GameFigures.DestroyedBuildings > buildings, "a building smashed");
         Assert.True(GameFigures.DestroyedCrowd >= crowd + 3, "people crushed");
         Assert.InRange(session.Meter.Frames - from, 400, 1200);
-        Assert.InRange(session.Meter.AllocatingFramesSince(from), 0, 1);
-        Assert.InRange(session.Meter.AllocatedBytesSince(from), 0, 4096);
+        Assert.Equal(0, session.Meter.AllocatingFramesSince(from));
+        Assert.Equal(0, session.Meter.AllocatedBytesSince(from));
     }
 }

@@ -32,10 +32,12 @@ public sealed class SoundCard : ISoundOutput, IQueuedSource, IDisposable
         // The mix is already stereo: its channels go straight to the speakers, not panned as two voices.
         if (alIsExtensionPresent("AL_SOFT_direct_channels") != 0) alSourcei(source, DirectChannels, 1);
         int error = alGetError();
-        if (error != NoError)
+        // Asked now also so that the call is bound before play: binding a call allocates.
+        bool connected = ((IQueuedSource)this).DeviceIsThere;
+        if (error != NoError || !connected)
         {
             Dispose();
-            throw new InvalidOperationException($"OpenAL error 0x{error:x} making the stream's source");
+            throw new InvalidOperationException(connected ? $"OpenAL error 0x{error:x} making the stream's source" : "the device is not connected");
         }
         stream = new SoundStream(this, buffers, StartBuffers);
     }

@@ -9,7 +9,7 @@ namespace Rampolux;
 /// whole enemy once the monster is the same distance past it. Listens to the monster's progress
 /// reports, so a waiting enemy costs one comparison per report instead of a check every frame.
 /// </summary>
-public sealed class ActivateNearVulkaron : Component
+public sealed class ActivateNearVulkaron : Component, IActsFarFromView
 {
     public Component? scriptComponent;
     [Min(0)] public float range = 10f;
@@ -20,6 +20,10 @@ public sealed class ActivateNearVulkaron : Component
     Action<float> checkActivation = null!;
     Action<float> checkDeactivation = null!;
     VulkaronMovement? movement;
+    bool activated;
+
+    /// <summary>A woken enemy chases the monster wherever the view is; a waiting one may rest.</summary>
+    public bool ActsFarFromView => activated;
 
     protected override void Awake()
     {
@@ -55,6 +59,7 @@ public sealed class ActivateNearVulkaron : Component
         if (vulkaronXPosition <= transform.position.X - range) return;
         var onMove = movement!.onMove;
         onMove.Unsubscribe(checkActivation);
+        activated = true;
         if (scriptComponent is not null) scriptComponent.enabled = true;
         GameFigures.CountAwake(EnemyKind.Of(sceneObject));
         onMove.Subscribe(checkDeactivation);

@@ -19,7 +19,8 @@ public sealed class Flag : Component
     {
         if (!other.sceneObject.CompareTag("Player")) return;
         animator?.SetBool("active", true);
-        var meter = FindVulkaronMeter();
+        // The monster that touched it carries the meter: no search through a long street.
+        var meter = other.sceneObject.GetComponent<VulkaronMeter>() ?? FindVulkaronMeter();
         if (meter is null) return;
         if (flagPosition is FlagPosition.Start or FlagPosition.Middle)
         {

@@ -87,30 +87,21 @@ public sealed class Health : Component
     }
 
     /// <summary>No hit effects for a while: off at once, on again once the seconds of game time are over.</summary>
-    sealed class EffectPause : IEnumerator
+    sealed class EffectPause(Health health) : IEnumerator
     {
-        readonly Health health;
-        // A blow and a beam ask for pauses of their own lengths. The pause looks at the clock once a
-        // frame, as a wait for seconds does, so that a length never asked for before allocates nothing.
-        readonly WaitUntil over;
-        float seconds;
-        double endsAt;
+        // A blow and a beam ask for pauses of their own lengths: the pause's one wait is set to each,
+        // so that a length never asked for before allocates nothing.
+        readonly WaitForSeconds wait = new(0f);
         int step;
-
-        public EffectPause(Health health)
-        {
-            this.health = health;
-            over = new WaitUntil(() => Time.timeAsDouble >= endsAt);
-        }
 
         public EffectPause For(float seconds)
         {
-            this.seconds = seconds;
+            wait.seconds = seconds;
             step = 0;
             return this;
         }
 
-        public object? Current => step == 1 ? over : null;
+        public object? Current => step == 1 ? wait : null;
 
         public bool MoveNext()
         {
@@ -118,7 +109,6 @@ public sealed class Health : Component
             {
                 case 0:
                     health.canSpawnHitParticleEffect = false;
-                    endsAt = Time.timeAsDouble + seconds;
                     return true;
                 case 1:
                     health.canSpawnHitParticleEffect = true;

@@ -26,7 +26,9 @@ public sealed class SoundManager : Component
     readonly Dictionary<int, AudioSource> soundEffectSourcesCollection = new(16);
     // Effects start and stop all the time (the laser's hum): their sources are copies used again.
     readonly ObjectTemplate effectSources = ObjectTemplate.FromFactory("Sound Effect", NewEffectSource, reuseCopies: true);
-    readonly Stack<EffectFade> spareFades = new();
+    readonly Stack<EffectFade> spareFades = new(SparesMadeAtStart);
+    // Fades at once: the laser's hum and an engine or two.
+    const int SparesMadeAtStart = 4;
     public AudioSource? musicAudioSource;
     public AudioSource? sfxAudioSource;
     [Min(0)] public float minTimeBetweenSfxs = 0.1f;
@@ -49,9 +51,10 @@ public sealed class SoundManager : Component
         }
         SceneObject.DontDestroyOnLoad(sceneObject);
         instance = this;
-        // Three effects at once are common (a hit, a crash and the laser's hum).
-        effectSources.readyCopies = 4;
+        // Effects at once: the laser's hum, a crash, and the rotors and engines of what is awake.
+        effectSources.readyCopies = 8;
         effectSources.FillReadyCopies();
+        for (int i = 0; i < SparesMadeAtStart; i++) spareFades.Push(new EffectFade(this) { routine = FinishedRoutine() });
         PlayMusic(backgroundMusic, musicVolume, hasIntro, startLoopTime, endLoopTime);
     }
 

@@ -8,7 +8,7 @@ namespace Rampolux.Destroyable;
 /// dead. It looks at its health only in the frame after a hit (the street holds many buildings,
 /// and most are never touched), and otherwise sleeps.
 /// </summary>
-public sealed class Building : Component
+public sealed class Building : Component, IActsFarFromView
 {
     public SceneObject? completeBuilding;
     public SceneObject? brokenBuilding;
@@ -25,6 +25,9 @@ public sealed class Building : Component
     }
 
     protected override void Start() => Show();
+
+    /// <summary>A hit waiting to be shown keeps it going.</summary>
+    public bool ActsFarFromView => enabled;
 
     // The frame stage after a hit, as every frame's used to be: a building that dies in a physics
     // step still stands, and blocks the laser, until then.

@@ -32,14 +32,21 @@ public sealed class LaserEmitter : Component
     public float pulseFrequency = 10f;
     public float pulseAmplitude = 0.1f;
     public Vector2 boxCastSize = new(2f, 0.1f);
-    Routine? dealDamageRoutine;
-    DamageTicks? damageTicks;
+    // The laser's object is switched on first in play: what its damage needs is made with it, at load.
+    Routine dealDamageRoutine;
+    readonly DamageTicks damageTicks;
     Health? target;
     Vector2 hitPosition;
     float widthTimer;
     ParticleSystem? hitParticleEffect;
     LineRenderer beamLine = null!;
     VulkaronMeter? vulkaronMeter;
+
+    public LaserEmitter()
+    {
+        damageTicks = new DamageTicks(this);
+        dealDamageRoutine = FinishedRoutine();
+    }
 
     /// <summary>What the beam burns now, if anything (for a player that aims by what it sees).</summary>
     public Health? Target => target;
@@ -49,14 +56,12 @@ public sealed class LaserEmitter : Component
         beamLine = GetComponent<LineRenderer>()!;
         vulkaronMeter = SceneObject.FindWithTag("Player")?.GetComponent<VulkaronMeter>();
         CreateHitParticleEffect();
-        damageTicks = new DamageTicks(this).Begin();
-        dealDamageRoutine = FinishedRoutine();
     }
 
     protected override void OnEnable()
     {
         // The laser goes on and off all the time: its damage routine, made with it, is used again.
-        dealDamageRoutine = RestartRoutine(damageTicks!.Begin(), dealDamageRoutine);
+        dealDamageRoutine = RestartRoutine(damageTicks.Begin(), dealDamageRoutine);
         widthTimer = 0f;
         if (hitParticleEffect is null) return;
         Vector3 position = transform.position;
@@ -167,12 +172,12 @@ public sealed class LaserEmitter : Component
     /// <summary>Damage at once and then every few seconds of game time, for as long as the laser is on.</summary>
     sealed class DamageTicks(LaserEmitter laser) : IEnumerator
     {
-        WaitForSeconds? wait;
+        readonly WaitForSeconds wait = new(laser.secondsBetweenDamage);
 
         /// <summary>Starts over, at the interval the laser has now.</summary>
         public DamageTicks Begin()
         {
-            if (wait is null || wait.seconds != laser.secondsBetweenDamage) wait = new WaitForSeconds(laser.secondsBetweenDamage);
+            wait.seconds = laser.secondsBetweenDamage;
             return this;
         }
 

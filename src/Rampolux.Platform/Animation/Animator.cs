@@ -133,6 +133,26 @@ public sealed class Animator : Component
 
     protected override void OnEnable() => AnimatorSystem.Instance.Add(this);
 
+    bool parked;
+
+    /// <summary>Stands still, in its pose, while its object rests far from the view.</summary>
+    internal void Park()
+    {
+        if (Slot < 0) return;
+        // One that rests before its first frame binds now, while its scene loads, not when it wakes in play.
+        EnsureBound();
+        CatchUpPose();
+        AnimatorSystem.Instance.Remove(this);
+        parked = true;
+    }
+
+    internal void Unpark()
+    {
+        if (!parked) return;
+        parked = false;
+        if (isActiveAndEnabled) AnimatorSystem.Instance.Add(this);
+    }
+
     protected override void OnDisable()
     {
         AnimatorSystem.Instance.Remove(this);

@@ -21,6 +21,10 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
     internal bool QueuedForStart { get; set; }
+    /// <summary>Place in the order components were registered, which is the order their frame stages run in.</summary>
+    internal int RegistrationOrder { get; set; }
+    /// <summary>Out of the stage lists while its object rests far from the view.</summary>
+    internal bool Parked { get; set; }
     public bool IsDestroyed { get; internal set; }
 
     /// <summary>A disabled component gets no frame stages; its routines keep running.</summary>
@@ -32,6 +36,7 @@ public abstract class Component
             if (enabledValue == value) return;
             enabledValue = value;
             if (!Awoken || IsDestroyed || !sceneObject.activeInHierarchy) return;
+            Dormancy.Service.Disturb(sceneObject);
             if (value) Engine.CallEnable(this);
             else Engine.CallDisable(this);
         }

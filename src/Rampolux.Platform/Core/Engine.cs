@@ -50,6 +50,7 @@ public static class Engine
     static readonly List<(IEngineSystem system, FrameStage stage)> systems = [];
     static readonly List<IEngineSystem> services = [];
     static int batchDepth;
+    static int registrations;
     static float physicsAccumulator;
 
     /// <summary>Called for each component exception besides the log (tests may want to fail on them).</summary>
@@ -75,7 +76,7 @@ public static class Engine
     /// was touched first: at input the devices, then the pointers' routing to the interface; the
     /// physics world at each physics step; at animation the animators, then the particles (which
     /// the animators switch on and off); at visibility the cameras and what they see; at the end of
-    /// the frame the mixer's finished loads. The game's own services follow in the stages they name.
+    /// the frame the mixer's finished loads, then what rests far from the view. The game's own services follow in the stages they name.
     /// Every asset kind of content/ is offered, and then everything is forgotten (<see cref="Reset"/>).
     /// </summary>
     public static void Start(params EngineService[] gameServices)
@@ -88,6 +89,7 @@ public static class Engine
         AddSystem(AnimatorSystem.Instance, FrameStage.Animation);
         AddSystem(RenderingService.Service, FrameStage.Animation, FrameStage.Visibility);
         AddSystem(AudioSystem.Service, FrameStage.EndOfFrame);
+        AddSystem(Dormancy.Service, FrameStage.EndOfFrame);
         foreach (var service in gameServices) AddSystem(service.System, service.Stages);
         ContentLoaders.Install();
         UiEvents.Install();
@@ -104,6 +106,7 @@ public static class Engine
     public static void Reset()
     {
         batchDepth = 0;
+        registrations = 0;
         deferredAwakenings.Clear();
         SceneManager.Reset();
         updaters.Clear();
@@ -211,6 +214,7 @@ public static class Engine
 
     internal static void Register(Component c)
     {
+        c.RegistrationOrder = ++registrations;
         if ((c.Stages & LifecycleStages.Update) != 0) updaters.Add(c);
         if ((c.Stages & LifecycleStages.FixedUpdate) != 0) fixedUpdaters.Add(c);
         if ((c.Stages & LifecycleStages.LateUpdate) != 0) lateUpdaters.Add(c);
@@ -223,8 +227,34 @@ public static class Engine
         lateUpdaters.Remove(c);
     }
 
+    /// <summary>Takes a component out of the stage lists while its object rests far from the view.</summary>
+    internal static void Park(Component c)
+    {
+        if (c.Parked) return;
+        c.Parked = updaters.Park(c) | fixedUpdaters.Park(c) | lateUpdaters.Park(c);
+    }
+
+    /// <summary>Puts a parked component back; it takes its place again at <see cref="TakeBackParked"/>.</summary>
+    internal static void Unpark(Component c)
+    {
+        if (!c.Parked) return;
+        c.Parked = false;
+        if ((c.Stages & LifecycleStages.Update) != 0) updaters.Return(c);
+        if ((c.Stages & LifecycleStages.FixedUpdate) != 0) fixedUpdaters.Return(c);
+        if ((c.Stages & LifecycleStages.LateUpdate) != 0) lateUpdaters.Return(c);
+    }
+
+    /// <summary>Components back from resting rejoin their stages where they were in the registration order.</summary>
+    internal static void TakeBackParked()
+    {
+        updaters.TakeBack();
+        fixedUpdaters.TakeBack();
+        lateUpdaters.TakeBack();
+    }
+
     internal static void Awaken(Component c)
     {
+        Dormancy.Service.Disturb(c.sceneObject);
         if (batchDepth > 0) deferredAwakenings.Add(c);
         else AwakenNow(c);
     }
@@ -239,6 +269,7 @@ public static class Engine
     internal static void CallEnable(Component c)
     {
         if (c.EnabledCalled) return;
+        Dormancy.Service.Disturb(c.sceneObject);
         c.EnabledCalled = true;
         Guard(c, static x => x.RunOnEnable());
         if (!c.Started && !c.QueuedForStart)
@@ -251,12 +282,14 @@ public static class Engine
     internal static void CallDisable(Component c)
     {
         if (!c.EnabledCalled) return;
+        Dormancy.Service.Disturb(c.sceneObject);
         c.EnabledCalled = false;
         Guard(c, static x => x.RunOnDisable());
     }
 
     internal static void CallDestroy(Component c)
     {
+        Dormancy.Service.Disturb(c.sceneObject);
         c.IsDestroyed = true;
         Unregister(c);
         Guard(c, static x => x.RunOnDestroy());
@@ -320,8 +353,11 @@ public static class Engine
     /// <summary>A stage's components in registration order; removal leaves a hole that the frame's end closes.</summary>
     sealed class ComponentList
     {
-        readonly List<Component?> items = [];
+        List<Component?> items = [];
+        List<Component?> merged = [];
+        readonly List<Component> returning = [];
         readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
+        static readonly Comparison<Component> registrationOrder = (x, y) => x.RegistrationOrder.CompareTo(y.RegistrationOrder);
         bool holes;
 
         public void Add(Component c)
@@ -337,7 +373,46 @@ public static class Engine
             holes = true;
         }
 
-        public void Clear() { items.Clear(); index.Clear(); holes = false; }
+        public void Clear() { items.Clear(); index.Clear(); returning.Clear(); parked = 0; holes = false; }
+
+        /// <summary>Takes a component out, as a removal does; whether it was in.</summary>
+        public bool Park(Component c)
+        {
+            if (!index.ContainsKey(c)) return false;
+            Remove(c);
+            // Room to take them all back, made as they first rest (while a scene loads) rather than in play.
+            returning.EnsureCapacity(++parked);
+            merged.EnsureCapacity(items.Capacity);
+            return true;
+        }
+
+        public void Return(Component c) => returning.Add(c);
+
+        int parked;
+
+        /// <summary>Merges the returned components back in registration order, the order the list keeps.</summary>
+        public void TakeBack()
+        {
+            if (returning.Count == 0) return;
+            Compact();
+            returning.Sort(registrationOrder);
+            merged.Clear();
+            int i = 0;
+            for (int j = 0; j < returning.Count; j++)
+            {
+                var back = returning[j];
+                if (back.IsDestroyed || back.Parked || index.ContainsKey(back) || (merged.Count > 0 && merged[^1] == back)) continue;
+                while (i < items.Count && items[i]!.RegistrationOrder < back.RegistrationOrder) merged.Add(items[i++]);
+                merged.Add(back);
+            }
+            while (i < items.Count) merged.Add(items[i++]);
+            parked = Math.Max(0, parked - returning.Count);
+            returning.Clear();
+            (items, merged) = (merged, items);
+            merged.Clear();
+            index.Clear();
+            for (int k = 0; k < items.Count; k++) index[items[k]!] = k;
+        }
 
         public void ForEachStarted(Action<Component> stage)
         {

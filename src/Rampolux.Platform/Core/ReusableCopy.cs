@@ -13,7 +13,8 @@ readonly record struct ObjectAsBuilt(
 /// </summary>
 sealed class CopyPool
 {
-    readonly Stack<ReusableCopy> finished = new();
+    // Room for a collapse's debris coming back at once, so that putting them away allocates nothing.
+    readonly Stack<ReusableCopy> finished = new(32);
 
     public int FinishedCount => finished.Count;
 

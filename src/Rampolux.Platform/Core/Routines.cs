@@ -2,10 +2,13 @@ using System.Collections;
 
 namespace Rampolux.Platform;
 
-/// <summary>Wait a number of seconds of game time. Immutable, so a component may keep and reuse one.</summary>
+/// <summary>
+/// Wait a number of seconds of game time, read when a routine yields it: a component may keep one
+/// and reuse it, setting the seconds before each yield when they vary.
+/// </summary>
 public sealed class WaitForSeconds(float seconds)
 {
-    public float seconds { get; } = seconds;
+    public float seconds { get; set; } = seconds;
 }
 
 /// <summary>Wait until a condition holds, checked once per frame.</summary>
@@ -92,12 +95,22 @@ public static class Routines
             routine.IsFinished = true;
             return routine;
         }
+        Dormancy.Service.Disturb(owner.sceneObject);
         running.Add(routine);
         routine.listed = true;
         if (!byOwner.TryGetValue(owner, out var list)) byOwner[owner] = list = spareLists.TryPop(out var spare) ? spare : [];
         list.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>Whether a routine of this component is still going.</summary>
+    internal static bool AnyRunning(Component owner)
+    {
+        if (!byOwner.TryGetValue(owner, out var list)) return false;
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].IsFinished) return true;
+        return false;
     }
 
     public static void Stop(Routine routine)

@@ -55,6 +55,8 @@ public sealed class SceneObject
 
     /// <summary>The copy this object is the root of, when its template uses its copies again.</summary>
     internal ReusableCopy? ReusableCopy { get; set; }
+    /// <summary>The member whose object, this one or one above it, is out of the simulation far from the view.</summary>
+    internal RestFarFromView? DormantUnder { get; set; }
 
     public IReadOnlyList<Component> Components => components;
 

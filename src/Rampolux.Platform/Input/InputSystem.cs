@@ -16,8 +16,9 @@ public static class InputSystem
 
     static readonly List<InputDevice> deviceList = [];
     static readonly List<Gamepad> gamepadList = [];
-    static readonly List<QueuedEvent> queue = [];
-    static readonly List<QueuedEvent> deferred = [];
+    // Room for a frame of a player mashing every device, so that play never grows them.
+    static readonly List<QueuedEvent> queue = new(64);
+    static readonly List<QueuedEvent> deferred = new(64);
     static readonly List<InputActionMap> enabledMaps = [];
     static InputActionMap[] mapsBeingTold = new InputActionMap[16];
     static int mapsBeingToldTop;

@@ -71,7 +71,9 @@ internal sealed class ColliderBinding
     public DistanceProxy proxy;
 
     /// <summary>Takes part in the simulation and the queries now.</summary>
-    public bool IsLive => fixture?.Body is { Enabled: true } && collider.isActiveAndEnabled;
+    public bool IsLive => fixture?.Body is { Enabled: true } && collider.isActiveAndEnabled && !Dormant;
+    /// <summary>Out of the world and the trigger tracking while its object rests far from the view.</summary>
+    public bool Dormant { get; private set; }
 
     public float Density
     {
@@ -82,6 +84,7 @@ internal sealed class ColliderBinding
     public void ApplySize()
     {
         if (!IsAttached) return;
+        if (Dormant) Dormancy.Service.Disturb(collider.sceneObject);
         var body = Body;
         ComputeCorners(body);
         Reshape(body);
@@ -92,9 +95,42 @@ internal sealed class ColliderBinding
     /// <summary>Something the next step must follow changed: a move of the transform, the layer or the trigger flag.</summary>
     public void QueueSync()
     {
-        if (QueuedForSync || !IsAttached) return;
+        if (QueuedForSync || !IsAttached || Dormant) return;
         QueuedForSync = true;
         PhysicsWorld.Instance.QueueSync(this);
+    }
+
+    /// <summary>Something awake and movable touches it: it may be holding it up or being pushed.</summary>
+    public bool TouchesAwakeBody()
+    {
+        for (var edge = Body.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Contact.IsTouching && edge.Other is { Awake: true, BodyType: not BodyType.Static }) return true;
+        return false;
+    }
+
+    /// <summary>Leaves the world (its own static body goes with it) and forgets its overlaps while its object rests.</summary>
+    public void Park()
+    {
+        if (!IsAttached || Dormant) return;
+        Dormant = true;
+        var physics = PhysicsWorld.Instance;
+        physics.Shapes.Remove(this);
+        physics.Sleepers.Remove(this);
+        physics.Park(this);
+        if (Body == ownStaticBody && ownStaticBody!.World is not null) physics.TakeOut(ownStaticBody);
+    }
+
+    /// <summary>Back in the world where it was; its overlaps are looked for afresh in the next step.</summary>
+    public void Unpark()
+    {
+        if (!Dormant) return;
+        Dormant = false;
+        var physics = PhysicsWorld.Instance;
+        if (Body == ownStaticBody && ownStaticBody!.World is null) physics.PutBack(ownStaticBody);
+        physics.Unpark(this);
+        physics.Shapes.Refresh(this);
+        hasTracked = false;
+        QueueSync();
     }
 
     public void ApplyMaterial()

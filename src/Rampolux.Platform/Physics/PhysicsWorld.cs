@@ -18,16 +18,20 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     readonly List<Rigidbody2D> bodies = [];
     readonly List<ColliderBinding> colliders = [];
-    readonly List<ColliderBinding> changed = [];
+    // The per-step lists start with room for a busy stretch of street: with what is far from the view
+    // out of the world they stay short, and would otherwise grow in play the first time a few more join.
+    const int StepRoom = 256;
+    readonly List<ColliderBinding> changed = new(StepRoom);
     readonly List<ColliderBinding> triggers = [];
     // Only these take part in a step's own work: bodies that are awake or that the game touched, colliders that changed.
-    readonly List<Rigidbody2D> active = [];
-    List<ColliderBinding> toSync = [];
-    List<ColliderBinding> syncing = [];
+    readonly List<Rigidbody2D> active = new(StepRoom);
+    List<ColliderBinding> toSync = new(StepRoom);
+    List<ColliderBinding> syncing = new(StepRoom);
     static readonly Comparison<Rigidbody2D> bodyOrder = (x, y) => x.Order.CompareTo(y.Order);
     static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
     int layerChanges = -1;
-    readonly List<ColliderBinding> waking = [];
+    readonly List<ColliderBinding> waking = new(StepRoom);
+    readonly List<Body> sleepingNeighbours = new(StepRoom);
     World? world;
     int registrations;
     Vector2 gravity = DefaultGravity;
@@ -115,7 +119,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         // In the order the bodies joined, as Aether's contacts are made in the order bodies move.
         active.Sort(bodyOrder);
         for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
-        RefreshMovingShapes();
         // Aether's swept (time-of-impact) pass times every pair near a moving body, so it runs only in
         // steps where some body is fast enough to pass through something; this world is Aether's only user.
         Settings.ContinuousPhysics = anyFast;
@@ -132,7 +135,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             var binding = syncing[i];
             binding.QueuedForSync = false;
-            if (binding.IsAttached) binding.Sync();
+            if (binding.IsAttached && !binding.Dormant) binding.Sync();
         }
 
         stepped.Step(deltaTime);
@@ -162,6 +165,8 @@ internal sealed class PhysicsWorld : IEngineSystem
         {
             var transform = moved[i];
             transform.ListedForPhysics = false;
+            // What rests far from the view follows its transform when it comes back.
+            if (transform.sceneObject.DormantUnder is not null) continue;
             var components = transform.sceneObject.Components;
             for (int j = 0; j < components.Count; j++)
             {
@@ -172,6 +177,10 @@ internal sealed class PhysicsWorld : IEngineSystem
         moved.Clear();
     }
 
+    /// <summary>
+    /// After the step the moving shapes follow Aether's boxes of every body it worked on, which holds
+    /// whatever the game did to them since the last step too; the shapes are asked only after this.
+    /// </summary>
     void RefreshMovingShapes()
     {
         for (int i = 0; i < active.Count; i++)
@@ -228,9 +237,68 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public void Unregister(Rigidbody2D body)
     {
-        bodies.Remove(body);
-        if (body.IsActive) active.Remove(body);
+        RemoveSame(bodies, body);
+        Park(body);
+    }
+
+    /// <summary>A body out of the world while its object rests takes no part in the steps.</summary>
+    public void Park(Rigidbody2D body)
+    {
+        if (body.IsActive) RemoveSame(active, body);
         body.IsActive = false;
+    }
+
+    // By identity: the list's own Remove makes the type's equality comparer the first time, in play.
+    static void RemoveSame(List<Rigidbody2D> list, Rigidbody2D body)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], body))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+    }
+
+    /// <summary>
+    /// Takes a resting body out of the world, or puts it back, leaving its sleep and its neighbours'
+    /// as they were: Aether wakes both bodies of every touching contact it makes or breaks.
+    /// </summary>
+    public void TakeOut(Body body)
+    {
+        bool awake = body.Awake;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            if (!edge.Other.Awake) sleepingNeighbours.Add(edge.Other);
+        World.Remove(body);
+        body.Awake = awake;
+        LetNeighboursSleep();
+    }
+
+    public void PutBack(Body body)
+    {
+        bool awake = body.Awake;
+        World.Add(body);
+        body.Awake = awake;
+        for (var edge = body.ContactList; edge is not null; edge = edge.Next)
+            if (edge.Other is { BodyType: not BodyType.Static, Tag: Rigidbody2D { IsActive: false } }) sleepingNeighbours.Add(edge.Other);
+        LetNeighboursSleep();
+    }
+
+    void LetNeighboursSleep()
+    {
+        for (int i = 0; i < sleepingNeighbours.Count; i++) sleepingNeighbours[i].Awake = false;
+        sleepingNeighbours.Clear();
+    }
+
+    /// <summary>A collider out of the world while its object rests: no trigger looks, no overlaps.</summary>
+    public void Park(ColliderBinding binding)
+    {
+        triggers.Remove(binding);
+        Triggers.Forget(binding);
+    }
+
+    public void Unpark(ColliderBinding binding)
+    {
+        if (binding.IsTrigger) triggers.Add(binding);
     }
 
     /// <summary>The body takes part in the next step's work: it is awake, or the game moved or pushed it.</summary>

@@ -51,6 +51,8 @@ public sealed class Rigidbody2D : Component
     /// <summary>In the world's list of bodies that take part in the next step's work.</summary>
     internal bool IsActive { get; set; }
     internal List<ColliderBinding> Colliders => attached;
+    /// <summary>Out of the world while its object rests far from the view.</summary>
+    internal bool Dormant { get; private set; }
     /// <summary>Stays in the step's work while Aether keeps simulating it.</summary>
     internal bool KeepsActive => Body is { Enabled: true, Awake: true } && type != RigidbodyType2D.Static;
     /// <summary>In the world and able to move, but asleep: only something touching it wakes it.</summary>
@@ -62,6 +64,7 @@ public sealed class Rigidbody2D : Component
         set
         {
             if (type == value) return;
+            if (Dormant) Dormancy.Service.Disturb(sceneObject);
             type = value;
             if (Body is null) return;
             Body.BodyType = ToAether(value);
@@ -182,7 +185,27 @@ public sealed class Rigidbody2D : Component
     // Whatever touches the Aether body may wake it; the world then follows the body until it sleeps again.
     internal void Activate()
     {
-        if (Body is not null) PhysicsWorld.Instance.Activate(this);
+        if (Body is null) return;
+        if (Dormant) Dormancy.Service.Disturb(sceneObject);
+        PhysicsWorld.Instance.Activate(this);
+    }
+
+    /// <summary>Leaves the world, as it is (pose, speeds, sleep), while its object rests far from the view.</summary>
+    internal void Park()
+    {
+        if (Body?.World is null) return;
+        Dormant = true;
+        PhysicsWorld.Instance.Park(this);
+        PhysicsWorld.Instance.TakeOut(Body);
+    }
+
+    /// <summary>Joins the world again where it left it; contacts are found afresh in the next step.</summary>
+    internal void Unpark()
+    {
+        if (!Dormant) return;
+        Dormant = false;
+        PhysicsWorld.Instance.PutBack(Body!);
+        Activate();
     }
 
     /// <summary>A force for the next physics step, or an impulse that changes the velocity at once.</summary>
@@ -409,12 +432,15 @@ public sealed class Rigidbody2D : Component
         if (type == RigidbodyType2D.Dynamic) SnapRestingVelocity(body);
         if (body.Position == bodyPosition && body.Rotation == bodyAngle) return;
 
+        // The turn is read before the move makes the transform's placement stale, so it is worked out once, not twice.
+        float turn = body.Rotation != bodyAngle ? AetherMath.WrapPi(body.Rotation - transformAngle) : 0f;
+        var turned = turn != 0f ? TurnedBy(turn) : default;
         if (body.Position != bodyPosition)
         {
             float z = transform.position.Z;
             transform.position = new Vector3(body.Position.X, body.Position.Y, z);
         }
-        if (body.Rotation != bodyAngle) TurnTransformBy(AetherMath.WrapPi(body.Rotation - transformAngle));
+        if (turn != 0f) transform.rotation = turned;
         RememberPoses();
     }
 
@@ -442,6 +468,7 @@ public sealed class Rigidbody2D : Component
     /// <summary>Puts the body where the transform is and wakes it (setting a pose alone leaves a sleeping body asleep).</summary>
     void Teleport()
     {
+        if (Dormant) Dormancy.Service.Disturb(sceneObject);
         var body = Body!;
         body.SetTransform(AetherMath.PlanePosition(transform), Rotation.PlaneAngle(transform));
         WakeUp();
@@ -451,8 +478,10 @@ public sealed class Rigidbody2D : Component
 
     void TurnTransformBy(float radians)
     {
-        if (radians != 0f) transform.rotation = Rotation.AboutZ(radians * Rotation.Rad2Deg) * transform.rotation;
+        if (radians != 0f) transform.rotation = TurnedBy(radians);
     }
+
+    Quaternion TurnedBy(float radians) => Rotation.AboutZ(radians * Rotation.Rad2Deg) * transform.rotation;
 
     void RememberPoses()
     {

@@ -22,8 +22,9 @@ internal sealed class ShapeQueries
     readonly PhysicsWorld physics;
     readonly RayCastReportFixtureDelegate rayHit;
     readonly QueryReportFixtureDelegate collectCandidate;
-    readonly List<ColliderBinding> candidates = [];
-    readonly Dictionary<Vector2, CastBox> castBoxes = [];
+    // Room for a beam along a crowded street, so that a cast in play never grows it.
+    readonly List<ColliderBinding> candidates = new(256);
+    readonly Dictionary<Vector2, CastBox> castBoxes = new(MaxCachedCastBoxes);
     TOIInput toi = new(); // not readonly: Aether takes it by ref
     uint mask;
     bool? seeTriggers; // one cast's own say on triggers, over the world setting

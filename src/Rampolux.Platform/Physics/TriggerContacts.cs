@@ -15,17 +15,19 @@ namespace Rampolux.Platform.Physics;
 internal sealed class TriggerContacts
 {
     readonly PhysicsWorld physics;
-    readonly List<(ColliderBinding a, ColliderBinding b)> entered = [];
-    readonly List<ColliderBinding> looking = [];
+    // Room from the start for a crowd that comes back into the world at once and looks around.
+    const int Room = 128;
+    readonly List<(ColliderBinding a, ColliderBinding b)> entered = new(Room);
+    readonly List<ColliderBinding> looking = new(Room);
     // Broad-phase candidates of the changed triggers, gathered once and read again when their turn comes.
-    readonly List<ColliderBinding> gathered = [];
-    readonly List<ColliderBinding> nearMoving = [];
-    readonly List<long> keysAdded = [];
+    readonly List<ColliderBinding> gathered = new(Room);
+    readonly List<ColliderBinding> nearMoving = new(Room);
+    readonly List<long> keysAdded = new(Room);
     readonly QueryReportFixtureDelegate testCandidate;
     readonly QueryReportFixtureDelegate gatherCandidate;
     readonly Comparison<ColliderBinding> byOrder = (x, y) => x.Order.CompareTo(y.Order);
-    Dictionary<long, (ColliderBinding a, ColliderBinding b)> overlapping = [];
-    Dictionary<long, (ColliderBinding a, ColliderBinding b)> stillOverlapping = [];
+    Dictionary<long, (ColliderBinding a, ColliderBinding b)> overlapping = new(Room);
+    Dictionary<long, (ColliderBinding a, ColliderBinding b)> stillOverlapping = new(Room);
     ColliderBinding? querying;
     AABB queryingBox;
     int step;

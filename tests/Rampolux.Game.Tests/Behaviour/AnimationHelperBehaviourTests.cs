@@ -90,10 +90,9 @@ public class RandomWaiterBehaviourTests : GameTest
         var camera = Fixtures.MainCamera(0f);
         var person = new SceneObject("person");
         person.transform.position = new Vector3(40f, 0f, 0f);
-        var sleep = person.AddComponent<SleepFarFromView>();
+        person.AddComponent<SleepFarFromView>();
         var animator = Waiter(0.5f, 1f);
         animator.transform.SetParent(person.transform, worldPositionStays: false);
-        sleep.animator = animator;
         Rng.Seed(3);
         Frames(180);
         float next = Rng.Value;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rampolux.Destroyable.MiniObject;
 using Rampolux.Enemy;
 using Rampolux.Game.Tests.Vulkaron;
 using Rampolux.Platform;
@@ -124,5 +125,39 @@ public class ActivateNearVulkaronTests : MonsterTest
         var byKind = (SortedDictionary<string, Dictionary<string, int>>)enemies["byKind"];
         Assert.Equal(["armoredTank", "helicopter"], byKind.Keys);
         Assert.Equal(1, byKind["helicopter"]["destroyed"]);
+    }
+    /// <summary>A controller that works every frame it is switched on.</summary>
+    sealed class Chaser : Component
+    {
+        public int frames;
+
+        protected override void Update() => frames++;
+    }
+
+    [Fact]
+    public void A_waiting_enemy_far_from_the_view_rests_and_once_woken_chases_wherever_the_view_is()
+    {
+        var monster = StartAt(0f);
+        MainCamera(Vector2.Zero);
+        Chaser chaser;
+        SleepFarFromView rest;
+        using (Engine.Batch())
+        {
+            var obj = new SceneObject("enemy");
+            obj.transform.position = new Vector3(60f, 3f, 0f);
+            chaser = obj.AddComponent<Chaser>();
+            var activation = obj.AddComponent<ActivateNearVulkaron>();
+            activation.scriptComponent = chaser;
+            activation.range = 10f;
+            rest = obj.AddComponent<SleepFarFromView>();
+        }
+        Frames(2);
+        Assert.True(rest.Asleep);
+
+        monster.movement.onMove.Raise(55f);
+        Assert.False(rest.Asleep);
+        Frames(30);
+        Assert.False(rest.Asleep);
+        Assert.InRange(chaser.frames, 29, 30);
     }
 }

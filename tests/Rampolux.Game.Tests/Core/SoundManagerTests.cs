@@ -189,6 +189,24 @@ public class SoundManagerEffectTests : SoundManagerTest
         Assert.True(manager.HasSoundEffect(id));
     }
 
+    // The laser's hum and two engines fading out together, the first fades of the run: their steps
+    // and routines were made with the manager.
+    [Fact]
+    public void Starting_the_first_fades_of_a_run_allocates_nothing()
+    {
+        var ids = new int[3];
+        for (int i = 0; i < ids.Length; i++) ids[i] = manager.PlaySoundEffect(Hit, 1f, loop: true);
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (int id in ids) manager.FadeAndStopSoundEffect(id, 0.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frames(40);
+
+        Assert.Equal(0, allocated);
+        Assert.All(ids, id => Assert.False(manager.HasSoundEffect(id)));
+    }
+
     [Fact]
     public void An_effect_stopped_while_it_fades_is_not_touched_again_and_nothing_is_logged()
     {

@@ -31,7 +31,7 @@ public class EngineStartTests : EngineTest
         Assert.Equal([PhysicsWorld.Instance], Engine.SystemsAt(FrameStage.PhysicsStep));
         Assert.Equal([AnimatorSystem.Instance, RenderingService.Service, extra], Engine.SystemsAt(FrameStage.Animation));
         Assert.Equal([RenderingService.Service, extra], Engine.SystemsAt(FrameStage.Visibility));
-        Assert.Equal([AudioSystem.Service], Engine.SystemsAt(FrameStage.EndOfFrame));
+        Assert.Equal([AudioSystem.Service, Dormancy.Service], Engine.SystemsAt(FrameStage.EndOfFrame));
 
         // Touching a service again later keeps its place.
         RenderingService.Install();

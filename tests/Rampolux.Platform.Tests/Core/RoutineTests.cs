@@ -39,6 +39,28 @@ public class RoutineTests : EngineTest
         Assert.Equal($"r:end@{frame}", steps[1]);
     }
 
+    // A component keeps one wait and sets it before each yield: it waits what it holds when yielded,
+    // and a change while it runs is for the next yield.
+    [Fact]
+    public void A_kept_wait_set_anew_before_each_yield_waits_the_seconds_it_held_then()
+    {
+        var wait = new WaitForSeconds(0.5f);
+        IEnumerator Steps()
+        {
+            steps.Add($"a@{Time.frameCount}");
+            yield return wait;
+            steps.Add($"b@{Time.frameCount}");
+            wait.seconds = 0.25f;
+            yield return wait;
+            steps.Add($"c@{Time.frameCount}");
+        }
+        host.StartRoutine(Steps());
+        Frames(35);
+        wait.seconds = 10f;
+        Frames(65);
+        Assert.Equal(["a@0", "b@30", "c@45"], steps);
+    }
+
     [Fact]
     public void A_routine_waits_for_a_nested_routine_to_finish()
     {

@@ -9,7 +9,7 @@ namespace Rampolux.Destroyable.MiniObject;
 /// Makes a small thing mill about in place, or walk right or left facing the way it goes, and
 /// gives it a sound whenever it is switched on (a scream as it starts to run).
 /// </summary>
-public sealed class MiniObjectMovement : Component
+public sealed class MiniObjectMovement : Component, IActsFarFromView
 {
     public enum Type { Brownian = 0, Right = 1, Left = 2 }
 
@@ -18,9 +18,9 @@ public sealed class MiniObjectMovement : Component
     public List<AudioClip> onEnableSfx = [];
     public float onEnableSfxVolume = 0.5f;
     public float sign;
-    SleepFarFromView? sleep;
 
-    protected override void Start() => sleep = GetComponent<SleepFarFromView>();
+    /// <summary>Only milling rests far from the view: a walker on its way (someone fleeing) keeps going.</summary>
+    public bool ActsFarFromView => moveSpeed != 0f && movementType != Type.Brownian;
 
     protected override void OnEnable()
     {
@@ -31,8 +31,6 @@ public sealed class MiniObjectMovement : Component
     protected override void Update()
     {
         if (moveSpeed == 0f) return;
-        // Only milling rests far away: a walker on its way (someone fleeing) keeps going.
-        if (movementType == Type.Brownian && sleep is { Asleep: true }) return;
         sign = movementType switch
         {
             Type.Right => 1f,
