@@ -51,8 +51,8 @@ public sealed class SoundManager : Component
         }
         SceneObject.DontDestroyOnLoad(sceneObject);
         instance = this;
-        // Three effects at once are common (a hit, a crash and the laser's hum).
-        effectSources.readyCopies = 4;
+        // Effects at once: the laser's hum, a crash, and the rotors and engines of what is awake.
+        effectSources.readyCopies = 8;
         effectSources.FillReadyCopies();
         for (int i = 0; i < SparesMadeAtStart; i++) spareFades.Push(new EffectFade(this) { routine = FinishedRoutine() });
         PlayMusic(backgroundMusic, musicVolume, hasIntro, startLoopTime, endLoopTime);

@@ -432,12 +432,15 @@ public sealed class Rigidbody2D : Component
         if (type == RigidbodyType2D.Dynamic) SnapRestingVelocity(body);
         if (body.Position == bodyPosition && body.Rotation == bodyAngle) return;
 
+        // The turn is read before the move makes the transform's placement stale, so it is worked out once, not twice.
+        float turn = body.Rotation != bodyAngle ? AetherMath.WrapPi(body.Rotation - transformAngle) : 0f;
+        var turned = turn != 0f ? TurnedBy(turn) : default;
         if (body.Position != bodyPosition)
         {
             float z = transform.position.Z;
             transform.position = new Vector3(body.Position.X, body.Position.Y, z);
         }
-        if (body.Rotation != bodyAngle) TurnTransformBy(AetherMath.WrapPi(body.Rotation - transformAngle));
+        if (turn != 0f) transform.rotation = turned;
         RememberPoses();
     }
 
@@ -475,8 +478,10 @@ public sealed class Rigidbody2D : Component
 
     void TurnTransformBy(float radians)
     {
-        if (radians != 0f) transform.rotation = Rotation.AboutZ(radians * Rotation.Rad2Deg) * transform.rotation;
+        if (radians != 0f) transform.rotation = TurnedBy(radians);
     }
+
+    Quaternion TurnedBy(float radians) => Rotation.AboutZ(radians * Rotation.Rad2Deg) * transform.rotation;
 
     void RememberPoses()
     {

@@ -21,7 +21,12 @@ public sealed class HelicopterAttack : Component
     SceneObject? vulkaron;
     VulkaronMeter? vulkaronMeter;
     ObjectPool? objectPool;
-    WaitForSeconds betweenShots = null!;
+    // One wait serves every pause, set to the pause the gun has when it is yielded; the endless
+    // series has no state of its own, so the same steps serve every time the shooting starts.
+    readonly WaitForSeconds betweenShots = new(1f);
+    readonly Continuous continuous;
+
+    public HelicopterAttack() => continuous = new Continuous(this);
 
     protected override void Awake()
     {
@@ -31,14 +36,7 @@ public sealed class HelicopterAttack : Component
 
     protected override void Start() => objectPool = ObjectPool.Instance;
 
-    public IEnumerator ShootContinuously()
-    {
-        while (true)
-        {
-            ShootOnce();
-            yield return BetweenShots();
-        }
-    }
+    public IEnumerator ShootContinuously() => continuous;
 
     public IEnumerator ShootBatch(int numProjectiles)
     {
@@ -49,11 +47,27 @@ public sealed class HelicopterAttack : Component
         }
     }
 
-    // One wait object serves every pause, as long as the pause stays the same.
     WaitForSeconds BetweenShots()
     {
-        if (betweenShots is null || betweenShots.seconds != secondsBetweenShots) betweenShots = new WaitForSeconds(secondsBetweenShots);
+        betweenShots.seconds = secondsBetweenShots;
         return betweenShots;
+    }
+
+    /// <summary>A shot at once and then one after every pause, until stopped.</summary>
+    sealed class Continuous(HelicopterAttack gun) : IEnumerator
+    {
+        WaitForSeconds? wait;
+
+        public object? Current => wait;
+
+        public bool MoveNext()
+        {
+            gun.ShootOnce();
+            wait = gun.BetweenShots();
+            return true;
+        }
+
+        public void Reset() { }
     }
 
     void ShootOnce()

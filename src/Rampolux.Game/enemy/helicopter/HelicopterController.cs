@@ -16,6 +16,8 @@ public sealed class HelicopterController : Component
     [Min(0)] public float moveSpeed = 1f;
     [Min(0)] public float rangeSensibility = 1f;
     Routine? attackRoutine;
+    // A helicopter starts and stops shooting as the monster comes and goes: the handle is used again.
+    Routine shooting = null!;
     float actualRange;
     HelicopterAttack helicopterAttack = null!;
     SceneObject? vulkaron;
@@ -24,6 +26,7 @@ public sealed class HelicopterController : Component
     {
         helicopterAttack = GetComponent<HelicopterAttack>()!;
         vulkaron = SceneObject.FindWithTag("Player");
+        shooting = FinishedRoutine();
     }
 
     protected override void Start() => actualRange = range;
@@ -59,7 +62,7 @@ public sealed class HelicopterController : Component
         }
         else if (attackRoutine is null)
         {
-            attackRoutine = StartRoutine(helicopterAttack.ShootContinuously());
+            attackRoutine = shooting = RestartRoutine(helicopterAttack.ShootContinuously(), shooting);
             actualRange = range + rangeSensibility;
         }
         Vector3 scale = transform.localScale;

@@ -72,6 +72,31 @@ public class HelicopterControllerTests : HelicopterTest
         Assert.Equal(new Vector3(scaleX, 1f, 0f), heli.transform.localScale);
     }
 
+    // The monster steps in and out of a hovering helicopter's range: it stops and starts firing
+    // again and again without allocating (the pool's shots aside, made by the first round).
+    [Fact]
+    public void Starting_to_fire_again_and_again_allocates_nothing()
+    {
+        var heli = NewHelicopter(5.5f, rangeSensibility: 0.1f);
+        Frames(1);
+        long Round()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            heli.transform.position = new Vector3(monster.transform.position.X + 4f, 6f, 0f); // in range: it fires
+            Frames(1);
+            heli.transform.position = new Vector3(monster.transform.position.X + 8f, 6f, 0f); // out of range: it stops
+            Frames(1);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Round();
+
+        long allocated = 0;
+        for (int round = 0; round < 4; round++) allocated += Round();
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(5, GameFigures.ShotsFired);
+    }
+
     [Fact]
     public void A_helicopter_left_of_the_monster_flies_right_toward_it()
     {
