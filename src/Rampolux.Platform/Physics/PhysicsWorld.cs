@@ -30,6 +30,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     static readonly Comparison<Rigidbody2D> bodyOrder = (x, y) => x.Order.CompareTo(y.Order);
     static readonly Comparison<ColliderBinding> colliderOrder = (x, y) => x.Order.CompareTo(y.Order);
     int layerChanges = -1;
+    // Bodies out of the world while their objects rest far from the view, and the island's room.
+    int bodiesOut, islandRoom;
     readonly List<ColliderBinding> waking = new(StepRoom);
     readonly List<Body> sleepingNeighbours = new(StepRoom);
     World? world;
@@ -94,6 +96,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public void Reset()
     {
         world = null;
+        bodiesOut = islandRoom = 0;
         bodies.Clear();
         colliders.Clear();
         triggers.Clear();
@@ -138,6 +141,7 @@ internal sealed class PhysicsWorld : IEngineSystem
             if (binding.IsAttached && !binding.Dormant) binding.Sync();
         }
 
+        ReserveIsland(stepped);
         stepped.Step(deltaTime);
 
         FindWokenBodies();
@@ -155,6 +159,19 @@ internal sealed class PhysicsWorld : IEngineSystem
         changed.Clear();
         DropRestingBodies();
         Triggers.Deliver();
+    }
+
+    /// <summary>
+    /// Aether sizes its solver's island for the bodies in its world. Those resting far from the view are
+    /// out of it and come back in play as the view nears, so the island is made for them too as soon
+    /// as they are made (while their scene loads), not grown when they come back.
+    /// </summary>
+    void ReserveIsland(World stepped)
+    {
+        int all = stepped.BodyList.Count + bodiesOut;
+        if (all <= islandRoom) return;
+        islandRoom = all;
+        stepped.Island.Reset(islandRoom, islandRoom, 0, stepped.ContactManager);
     }
 
     /// <summary>Bodies whose transforms moved join the step's work, colliders whose transforms moved are synced.</summary>
@@ -279,6 +296,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         for (var edge = body.ContactList; edge is not null; edge = edge.Next)
             if (!edge.Other.Awake) sleepingNeighbours.Add(edge.Other);
         World.Remove(body);
+        bodiesOut++;
         body.Awake = awake;
         LetNeighboursSleep();
     }
@@ -287,6 +305,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         bool awake = body.Awake;
         World.Add(body);
+        bodiesOut--;
         body.Awake = awake;
         for (var edge = body.ContactList; edge is not null; edge = edge.Next)
             if (edge.Other is { BodyType: not BodyType.Static, Tag: Rigidbody2D { IsActive: false } }) sleepingNeighbours.Add(edge.Other);
