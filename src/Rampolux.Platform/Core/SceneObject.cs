@@ -331,16 +331,23 @@ public sealed class SceneObject
     }
 
     // Stages may add components or move children while the walk goes on, so it walks a copy; the
-    // copies are pooled because animations switch objects on and off in steady play.
+    // copies are pooled because animations switch objects on and off in steady play. The pool is
+    // the scene objects' own: the shared one keeps arrays per thread and lets unused ones go, so a
+    // street loaded on a worker would leave the game's thread to make its copies anew.
+    static class Copies<T>
+    {
+        public static readonly ArrayPool<T> Pool = ArrayPool<T>.Create();
+    }
+
     static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
     {
         count = list.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
+        var copy = Copies<T>.Pool.Rent(count);
         for (int i = 0; i < count; i++) copy[i] = list[i];
         return copy;
     }
 
-    static void Release<T>(T[] copy) => ArrayPool<T>.Shared.Return(copy, clearArray: true);
+    static void Release<T>(T[] copy) => Copies<T>.Pool.Return(copy, clearArray: true);
 
     /// <summary>
     /// Destroys this object and its children now: disable, destroy stages, then removal. A copy
