@@ -21,7 +21,8 @@ namespace Rampolux.Bench;
 /// - Moving: 180 dynamic boxes kicked about in a walled pit, 20 kinematic triggers sweeping through them.
 ///   Aether's side kicks and turns round by hand and counts trigger enters from its own sensor contacts.
 /// - Triggers: 150 still triggers along a street, 40 triggers without a body moved by hand (as the crowds
-///   are), 10 kinematic bodies walking through them and 30 boxes asleep on the street. Aether gives no
+///   are), 10 kinematic bodies walking through them above 30 boxes asleep on the street (they pass over
+///   the boxes, so both sides keep the same still street however long they run). Aether gives no
 ///   contact to a trigger without a body, so its side finds the overlaps itself: every moving shape asks
 ///   the broad phase around it, tests the polygons and keeps the set of pairs, to count the enters.
 /// - Casts: 64 ray casts and 16 box casts a step over 400 boxes on two layers, each against a layer mask.
@@ -140,7 +141,7 @@ public class PhysicsLayerVsAetherBench
         for (int i = 0; i < 10; i++)
         {
             var velocity = new Vector2(i % 2 == 0 ? 4f : -4f, 0f);
-            var (box, body) = Both(new Vector2(-85f + i * 17f, 1.5f), new Vector2(1.5f, 3f), RigidbodyType2D.Kinematic, 0);
+            var (box, body) = Both(new Vector2(-85f + i * 17f, 2.6f), new Vector2(1.5f, 3f), RigidbodyType2D.Kinematic, 0);
             var rb = box.GetComponent<Rigidbody2D>()!;
             rb.velocity = velocity;
             body.LinearVelocity = velocity.ToAether();

@@ -62,9 +62,16 @@ public static class SpriteLoader
     /// <summary>
     /// Draws a tiny picture on a worker. The SVG library builds its tables on its first drawing,
     /// which takes longer than drawing a whole scene's sprites on every core; begun while the host
-    /// starts, that is done by the time the first sprite is wanted.
+    /// starts, that is done by the time the first sprite is wanted. A cache that this build has
+    /// drawn into before holds its sprites, so then there is nothing to get ready for.
     /// </summary>
-    public static void WarmUp() => Task.Run(() => RasteriseFile("warm-up.svg", "warm-up", WarmUpDrawing));
+    public static void WarmUp() => Task.Run(() =>
+    {
+        var drawnBefore = AssetCache.KeyOf("sprite warm-up", typeof(SpriteLoader), Rasterisers);
+        if (AssetCache.TryRead<byte>(drawnBefore, []) is not null) return;
+        RasteriseFile("warm-up.svg", "warm-up", WarmUpDrawing);
+        AssetCache.Write<byte>(drawnBefore, [], []);
+    });
 
     static readonly byte[] WarmUpDrawing = Encoding.UTF8.GetBytes(
         """<svg xmlns="http://www.w3.org/2000/svg" width="10" height="10" data-pivot="0.5 0"><rect width="10" height="10" fill="#1b1424" stroke="#ffd36b"/></svg>""");
