@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Rampolux.Platform.Rendering;
 
@@ -331,23 +330,60 @@ public sealed class SceneObject
     }
 
     // Stages may add components or move children while the walk goes on, so it walks a copy; the
-    // copies are pooled because animations switch objects on and off in steady play. The pool is
-    // the scene objects' own: the shared one keeps arrays per thread and lets unused ones go, so a
-    // street loaded on a worker would leave the game's thread to make its copies anew.
-    static class Copies<T>
-    {
-        public static readonly ArrayPool<T> Pool = ArrayPool<T>.Create();
-    }
-
-    static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    // copies are kept because animations switch objects on and off in steady play.
+    static T[] Snapshot<T>(List<T> list, out int count) where T : class
     {
         count = list.Count;
-        var copy = Copies<T>.Pool.Rent(count);
-        for (int i = 0; i < count; i++) copy[i] = list[i];
+        var copy = WalkCopies<T>.Take(count);
+        list.CopyTo(copy);
         return copy;
     }
 
-    static void Release<T>(T[] copy) => Copies<T>.Pool.Return(copy, clearArray: true);
+    static void Release<T>(T[] copy) where T : class => WalkCopies<T>.Give(copy);
+
+    /// <summary>
+    /// The copies walks take, one per level of a tree being switched on or off, kept by size (powers
+    /// of two from 16). Made with room for deep trees at the first walk (a scene's load): a walk in
+    /// play takes copies that exist, and one deeper or wider than any before makes its own, kept.
+    /// One set serves every thread: a street loads on a worker while the window opens, and the
+    /// game's thread then switches its things on and off.
+    /// </summary>
+    static class WalkCopies<T> where T : class
+    {
+        const int SmallestShift = 4, Sizes = 16;
+        static readonly int[] PreparedBySize = [32, 16, 8, 4];
+        static readonly Stack<T[]>[] spare = Prepare();
+
+        public static T[] Take(int count)
+        {
+            if (count == 0) return [];
+            int size = SizeOf(count);
+            if (size >= Sizes) return new T[count]; // beyond any tree: not kept
+            lock (spare) return spare[size].TryPop(out var copy) ? copy : new T[1 << (size + SmallestShift)];
+        }
+
+        public static void Give(T[] copy)
+        {
+            int size = SizeOf(copy.Length);
+            if (copy.Length == 0 || size >= Sizes || copy.Length != 1 << (size + SmallestShift)) return;
+            Array.Clear(copy);
+            lock (spare) spare[size].Push(copy);
+        }
+
+        static int SizeOf(int count) => Math.Max(0, BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)count)) - SmallestShift);
+
+        static Stack<T[]>[] Prepare()
+        {
+            var sets = new Stack<T[]>[Sizes];
+            for (int size = 0; size < Sizes; size++)
+            {
+                int prepared = size < PreparedBySize.Length ? PreparedBySize[size] : 0;
+                sets[size] = new Stack<T[]>(Math.Max(8, prepared * 2));
+                for (int i = 0; i < prepared; i++) sets[size].Push(new T[1 << (size + SmallestShift)]);
+            }
+            return sets;
+        }
+    }
 
     /// <summary>
     /// Destroys this object and its children now: disable, destroy stages, then removal. A copy
