@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 using Rampolux.Platform.Rendering;
 
@@ -331,16 +330,59 @@ public sealed class SceneObject
     }
 
     // Stages may add components or move children while the walk goes on, so it walks a copy; the
-    // copies are pooled because animations switch objects on and off in steady play.
-    static T[] Snapshot<T>(IReadOnlyList<T> list, out int count)
+    // copies are kept because animations switch objects on and off in steady play.
+    static T[] Snapshot<T>(List<T> list, out int count) where T : class
     {
         count = list.Count;
-        var copy = ArrayPool<T>.Shared.Rent(count);
-        for (int i = 0; i < count; i++) copy[i] = list[i];
+        var copy = WalkCopies<T>.Take(count);
+        list.CopyTo(copy);
         return copy;
     }
 
-    static void Release<T>(T[] copy) => ArrayPool<T>.Shared.Return(copy, clearArray: true);
+    static void Release<T>(T[] copy) where T : class => WalkCopies<T>.Give(copy);
+
+    /// <summary>
+    /// The copies walks take, one per level of a tree being switched on or off, kept by size (powers
+    /// of two from 16). Made with room for deep trees at the first walk (a scene's load): a walk in
+    /// play takes copies that exist, and one deeper or wider than any before makes its own, kept.
+    /// </summary>
+    static class WalkCopies<T> where T : class
+    {
+        const int SmallestShift = 4, Sizes = 16;
+        static readonly int[] PreparedBySize = [32, 16, 8, 4];
+        [ThreadStatic] static Stack<T[]>[]? spare;
+
+        public static T[] Take(int count)
+        {
+            if (count == 0) return [];
+            int size = SizeOf(count);
+            if (size >= Sizes) return new T[count]; // beyond any tree: not kept
+            return Spare()[size].TryPop(out var copy) ? copy : new T[1 << (size + SmallestShift)];
+        }
+
+        public static void Give(T[] copy)
+        {
+            int size = SizeOf(copy.Length);
+            if (copy.Length == 0 || size >= Sizes || copy.Length != 1 << (size + SmallestShift)) return;
+            Array.Clear(copy);
+            Spare()[size].Push(copy);
+        }
+
+        static int SizeOf(int count) => Math.Max(0, BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)count)) - SmallestShift);
+
+        static Stack<T[]>[] Spare()
+        {
+            if (spare is not null) return spare;
+            spare = new Stack<T[]>[Sizes];
+            for (int size = 0; size < Sizes; size++)
+            {
+                int prepared = size < PreparedBySize.Length ? PreparedBySize[size] : 0;
+                spare[size] = new Stack<T[]>(Math.Max(8, prepared * 2));
+                for (int i = 0; i < prepared; i++) spare[size].Push(new T[1 << (size + SmallestShift)]);
+            }
+            return spare;
+        }
+    }
 
     /// <summary>
     /// Destroys this object and its children now: disable, destroy stages, then removal. A copy

@@ -271,6 +271,33 @@ public class LifecycleTests : EngineTest
         Assert.Equal(expected, Names(street.GetComponentsInChildren<Naming>(includeInactive)));
     }
 
+    // An animation switches a limb on and off: its whole tree is walked, level by level, each on a
+    // copy of its lists, and none of that allocates once a scene is loaded.
+    [Fact]
+    public void Switching_a_deep_wide_tree_off_and_on_allocates_nothing()
+    {
+        var root = new SceneObject("limb");
+        var parent = root;
+        for (int depth = 0; depth < 12; depth++)
+        {
+            for (int c = 0; c < 3; c++) parent.AddComponent<Naming>();
+            parent = new SceneObject($"joint {depth}", parent.transform);
+        }
+        for (int i = 0; i < 40; i++) new SceneObject($"scale {i}", parent.transform).AddComponent<Naming>();
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 3; i++)
+        {
+            root.SetActive(false);
+            root.SetActive(true);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(parent.activeInHierarchy);
+    }
+
     sealed class Naming : Component { }
 
     static SceneObject Named(SceneObject obj)
