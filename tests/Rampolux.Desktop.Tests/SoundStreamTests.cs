@@ -10,6 +10,7 @@ public class SoundStreamTests
     /// <summary>
     /// Plays its queue from the head at the pace the test asks for and stops when it runs out. Like
     /// OpenAL's, a stopped source told to play starts again from the head of its queue, played buffers
+    /// included, and once stopped it counts its whole queue as played, buffers queued since
     /// included; filling or queueing a buffer that is still queued is refused. A device that goes
     /// away stops its source.
     /// </summary>
@@ -18,6 +19,7 @@ public class SoundStreamTests
         readonly List<uint> queue = new(Ring);
         readonly short[][] contents = new short[Ring + 1][];
         int played;
+        bool stopped;
 
         public CardSource()
         {
@@ -27,7 +29,7 @@ public class SoundStreamTests
         /// <summary>The frames heard, by the number each was made with.</summary>
         public List<int> Heard { get; } = new(4096);
 
-        public int Processed => played;
+        public int Processed => stopped ? queue.Count : played;
         public bool IsPlaying { get; private set; }
         public bool DeviceIsThere { get; private set; } = true;
 
@@ -37,18 +39,24 @@ public class SoundStreamTests
         public void GoAway()
         {
             DeviceIsThere = false;
+            Stop();
+        }
+
+        void Stop()
+        {
             IsPlaying = false;
+            stopped = true;
         }
 
         public void Unqueue(Span<uint> buffers)
         {
-            if (buffers.Length > played) throw new InvalidOperationException("took back a buffer not played yet");
+            if (buffers.Length > Processed) throw new InvalidOperationException("took back a buffer not played yet");
             for (int i = 0; i < buffers.Length; i++)
             {
                 buffers[i] = queue[0];
                 queue.RemoveAt(0);
             }
-            played -= buffers.Length;
+            played = Math.Max(0, played - buffers.Length);
         }
 
         public void Fill(uint buffer, ReadOnlySpan<short> samples)
@@ -70,6 +78,7 @@ public class SoundStreamTests
             if (IsPlaying) throw new InvalidOperationException("restarted a playing source");
             played = 0;
             IsPlaying = queue.Count > 0 && DeviceIsThere;
+            stopped = !IsPlaying;
         }
 
         public void PlayBuffers(int count)
@@ -77,7 +86,7 @@ public class SoundStreamTests
             for (; count > 0 && IsPlaying; count--)
             {
                 Heard.Add(FrameNumber(contents[queue[played]]));
-                if (++played == queue.Count) IsPlaying = false;
+                if (++played == queue.Count) Stop();
             }
         }
     }
@@ -145,8 +154,8 @@ public class SoundStreamTests
     [Theory]
     // Found at the underrun that follows: the one frame sent before it is the last.
     [InlineData("sss1xssssso", "0", 1)]
-    // Found at the frame dropped while the card seemed to lag behind.
-    [InlineData("ssssssxssso", "", 0)]
+    // Gone with all six queued: its stopped source gives them back unheard, and the next frame finds it dry.
+    [InlineData("ssssssxssso", "", 1)]
     public void ADeviceThatWentAwayIsSentNothingMore(string script, string heard, int sentAfterGone)
     {
         var (stream, card) = Play(script);

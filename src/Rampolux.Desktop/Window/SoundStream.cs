@@ -113,6 +113,9 @@ public sealed class SoundStream
 
     void TakeBackPlayed()
     {
+        // A stopped source counts its whole queue as played, the frames queued since it ran dry
+        // too: until it starts again, what is queued is still to be heard.
+        if (!started) return;
         int count = Math.Min(source.Processed, Queued);
         if (count == 0) return;
         var taken = played.AsSpan(0, count);

@@ -42,8 +42,9 @@ public sealed class LevelBounds : Component
     protected override void FixedUpdate()
     {
         if (float.IsNegativeInfinity(floorY)) return;
-        // Gathered first: sending a body away takes it out of the list being read.
-        var bodies = Physics2D.bodies;
+        // Gathered first: sending a body away takes it out of the list being read. Only a body that
+        // moves can fall, so a long street's sleeping and resting ones are not looked at.
+        var bodies = Physics2D.movingBodies;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].bodyType == RigidbodyType2D.Dynamic && bodies[i].position.Y < floorY) fallen.Add(bodies[i]);
         foreach (var body in fallen) Remove(body.sceneObject);

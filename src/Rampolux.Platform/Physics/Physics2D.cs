@@ -14,6 +14,12 @@ public static class Physics2D
     /// <summary>The rigid bodies in the world (of active objects), in the order they joined it.</summary>
     public static IReadOnlyList<Rigidbody2D> bodies => PhysicsWorld.Instance.Bodies;
 
+    /// <summary>
+    /// The bodies that may move in the next step (awake, or pushed or moved by the game since the last
+    /// one), in the order they joined the world: a sleeping body stays where it is.
+    /// </summary>
+    public static IReadOnlyList<Rigidbody2D> movingBodies => PhysicsWorld.Instance.MovingBodies;
+
     /// <summary>Whether casts and overlap tests see trigger colliders (off by default).</summary>
     public static bool queriesHitTriggers
     {

@@ -229,6 +229,16 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     public IReadOnlyList<Rigidbody2D> Bodies => bodies;
 
+    /// <summary>The bodies the next step works on, in the order they joined the world.</summary>
+    public IReadOnlyList<Rigidbody2D> MovingBodies
+    {
+        get
+        {
+            active.Sort(bodyOrder);
+            return active;
+        }
+    }
+
     public void Register(Rigidbody2D body)
     {
         body.Order = ++registrations;

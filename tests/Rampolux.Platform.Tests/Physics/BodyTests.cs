@@ -251,4 +251,19 @@ public class BodyTests : PhysicsTest
         Assert.Equal(0f, rb.position.Y, 4);
         Assert.Equal(18f, rb.rotation, 0);
     }
+
+    [Fact]
+    public void The_moving_bodies_are_the_awake_and_disturbed_ones_in_the_order_they_joined()
+    {
+        Floor();
+        var first = Box("first", new Vector2(0f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        var second = Box("second", new Vector2(3f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        Box("third", new Vector2(6f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic);
+        Frames(240);
+        Assert.Empty(Physics2D.movingBodies);
+
+        second.AddForce(new Vector2(1f, 0f), ForceMode2D.Impulse);
+        first.position = new Vector2(-2f, 0.5f);
+        Assert.Equal([first, second], Physics2D.movingBodies);
+    }
 }
