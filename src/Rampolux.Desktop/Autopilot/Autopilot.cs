@@ -26,6 +26,8 @@ public sealed class Autopilot
     readonly Random random;
     readonly List<Health> found = new(256);
     readonly List<Target> targets = new(256);
+    // Room for every destructible thing of a street and what play spawns, so that looking allocates nothing.
+    readonly Dictionary<Health, Sorting> sorted = new(1024, ReferenceEqualityComparer.Instance);
     readonly List<float> secondsPerLevel = [];
     Scene? scene;
     MonsterSight? sight;
@@ -73,6 +75,7 @@ public sealed class Autopilot
             }
         }
         scene = next;
+        sorted.Clear();
         pad.ReleaseAll();
         sight = MonsterSight.Find();
         rescanIn = 0f;
@@ -229,12 +232,34 @@ public sealed class Autopilot
         targets.Clear();
         foreach (var health in found)
         {
+            var sorting = SortingOf(health);
             // Shots are no targets; neither is anything that cannot be hit.
-            if (health.GetComponent<Projectile>() is not null) continue;
-            var collider = health.GetComponent<BoxCollider2D>() ?? health.GetComponentInChildren<BoxCollider2D>();
+            if (sorting.shot) continue;
+            var collider = sorting.ownCollider ?? health.GetComponentInChildren<BoxCollider2D>();
             if (collider is null || collider.isTrigger && health.sceneObject.GetComponentInParent<EnemyKind>() is null) continue;
-            targets.Add(new Target(health, collider, health.transform.parent?.sceneObject.GetComponent<Building>() is not null));
+            targets.Add(new Target(health, collider, sorting.inBuilding));
         }
+    }
+
+    // What a look finds out about a thing from its own and its parent's components. An object's
+    // components are only ever added to, so the answers hold while both keep their count and the
+    // thing its parent.
+    Sorting SortingOf(Health health)
+    {
+        var obj = health.sceneObject;
+        var parent = health.transform.parent?.sceneObject;
+        int parentCount = parent?.Components.Count ?? 0;
+        if (sorted.TryGetValue(health, out var known) && known.Holds(obj.Components.Count, parent, parentCount)) return known;
+        var sorting = new Sorting(obj.Components.Count, parent, parentCount, health.GetComponent<Projectile>() is not null,
+            health.GetComponent<BoxCollider2D>(), parent?.GetComponent<Building>() is not null);
+        sorted[health] = sorting;
+        return sorting;
+    }
+
+    readonly record struct Sorting(int count, SceneObject? parent, int parentCount, bool shot, BoxCollider2D? ownCollider, bool inBuilding)
+    {
+        public bool Holds(int nowCount, SceneObject? nowParent, int nowParentCount) =>
+            count == nowCount && ReferenceEquals(parent, nowParent) && parentCount == nowParentCount;
     }
 
     readonly record struct Target(Health health, BoxCollider2D collider, bool building)

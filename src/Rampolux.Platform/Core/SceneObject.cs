@@ -345,19 +345,21 @@ public sealed class SceneObject
     /// The copies walks take, one per level of a tree being switched on or off, kept by size (powers
     /// of two from 16). Made with room for deep trees at the first walk (a scene's load): a walk in
     /// play takes copies that exist, and one deeper or wider than any before makes its own, kept.
+    /// One set serves every thread: a street loads on a worker while the window opens, and the
+    /// game's thread then switches its things on and off.
     /// </summary>
     static class WalkCopies<T> where T : class
     {
         const int SmallestShift = 4, Sizes = 16;
         static readonly int[] PreparedBySize = [32, 16, 8, 4];
-        [ThreadStatic] static Stack<T[]>[]? spare;
+        static readonly Stack<T[]>[] spare = Prepare();
 
         public static T[] Take(int count)
         {
             if (count == 0) return [];
             int size = SizeOf(count);
             if (size >= Sizes) return new T[count]; // beyond any tree: not kept
-            return Spare()[size].TryPop(out var copy) ? copy : new T[1 << (size + SmallestShift)];
+            lock (spare) return spare[size].TryPop(out var copy) ? copy : new T[1 << (size + SmallestShift)];
         }
 
         public static void Give(T[] copy)
@@ -365,22 +367,21 @@ public sealed class SceneObject
             int size = SizeOf(copy.Length);
             if (copy.Length == 0 || size >= Sizes || copy.Length != 1 << (size + SmallestShift)) return;
             Array.Clear(copy);
-            Spare()[size].Push(copy);
+            lock (spare) spare[size].Push(copy);
         }
 
         static int SizeOf(int count) => Math.Max(0, BitOperations.Log2(BitOperations.RoundUpToPowerOf2((uint)count)) - SmallestShift);
 
-        static Stack<T[]>[] Spare()
+        static Stack<T[]>[] Prepare()
         {
-            if (spare is not null) return spare;
-            spare = new Stack<T[]>[Sizes];
+            var sets = new Stack<T[]>[Sizes];
             for (int size = 0; size < Sizes; size++)
             {
                 int prepared = size < PreparedBySize.Length ? PreparedBySize[size] : 0;
-                spare[size] = new Stack<T[]>(Math.Max(8, prepared * 2));
-                for (int i = 0; i < prepared; i++) spare[size].Push(new T[1 << (size + SmallestShift)]);
+                sets[size] = new Stack<T[]>(Math.Max(8, prepared * 2));
+                for (int i = 0; i < prepared; i++) sets[size].Push(new T[1 << (size + SmallestShift)]);
             }
-            return spare;
+            return sets;
         }
     }
 

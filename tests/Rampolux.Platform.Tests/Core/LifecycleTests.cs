@@ -24,6 +24,38 @@ public class LifecycleTests : EngineTest
             Recorder.Journal);
     }
 
+    sealed class Part : Component;
+
+    // A street loads on a worker while the window opens; the game's thread then switches its things on and off.
+    [Fact]
+    public void Objects_switched_on_and_off_on_another_thread_than_the_one_that_built_them_allocate_nothing()
+    {
+        var truck = new SceneObject("truck");
+        truck.AddComponent<Part>();
+        for (int i = 0; i < 3; i++) new SceneObject($"wheel {i}", truck.transform).AddComponent<Part>();
+        void SwitchOffAndOn()
+        {
+            truck.SetActive(false);
+            truck.SetActive(true);
+        }
+        var loader = new Thread(SwitchOffAndOn);
+        loader.Start();
+        loader.Join();
+
+        long allocated = -1;
+        var game = new Thread(() =>
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            SwitchOffAndOn();
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        });
+        game.Start();
+        game.Join();
+
+        Assert.Equal(0, allocated);
+        Assert.True(truck.activeInHierarchy);
+    }
+
     [Fact]
     public void A_copy_made_during_a_frame_awakes_at_once_and_starts_on_the_next_frame()
     {

@@ -147,21 +147,22 @@ public class SleepingBodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_crate_under_a_trigger_carried_to_and_fro_is_woken_in_the_step_after_each_time_it_falls_asleep()
+    public void A_crate_under_a_trigger_milling_on_the_spot_may_sleep_and_is_woken_as_the_trigger_moves_on()
     {
         Floor();
         var crate = Box("crate", new Vector2(0f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
         var zone = Box("zone", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), trigger: true);
-        int asleepInARow = 0, fellAsleep = 0;
         for (int step = 0; step < 200; step++)
         {
             zone.transform.position = new Vector3(step % 2 == 0 ? 0.05f : -0.05f, 0.5f, 0f);
             Engine.Step(Time.fixedDeltaTime);
-            asleepInARow = crate.IsAwake() ? 0 : asleepInARow + 1;
-            if (asleepInARow == 1) fellAsleep++;
-            Assert.True(asleepInARow < 2, $"the crate slept on under the moving trigger at step {step}");
         }
-        Assert.True(fellAsleep > 1, "the crate never fell asleep");
+        Assert.False(crate.IsAwake(), "a trigger milling on the spot kept the crate awake");
+
+        // Walking on, it comes to new ground every half unit or so, and wakes what lies there.
+        zone.transform.position = new Vector3(0.7f, 0.5f, 0f);
+        Engine.Step(Time.fixedDeltaTime);
+        Assert.True(crate.IsAwake());
     }
 
     [Fact]

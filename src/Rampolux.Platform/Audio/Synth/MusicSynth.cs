@@ -263,20 +263,28 @@ internal sealed partial class MusicSynth
     /// each stretch adds the same notes in the same order as one pass over the whole clip would,
     /// so every sample is the same sum to the bit, however many cores share the work.
     /// </summary>
-    public float[] Render() => Render(StretchFramesFor(Environment.ProcessorCount));
+    public float[] Render()
+    {
+        // Music that nothing waits for is made while the game plays: half the cores stay with the
+        // frame loop, the sound card's stream and the graphics driver.
+        int cores = AudioSystem.backgroundLoading ? Math.Max(1, Environment.ProcessorCount / 2) : Environment.ProcessorCount;
+        return Render(StretchFramesFor(cores), new ParallelOptions { MaxDegreeOfParallelism = cores });
+    }
 
     /// <summary>Stretches for a few jobs per core, but long enough that few notes are made twice (a note that crosses a stretch's edge is made for each).</summary>
     int StretchFramesFor(int cores) => Math.Max(MinStretchFrames, Frames / Math.Max(1, 2 * cores / ParallelGroups + 1));
 
     const int MinStretchFrames = 4 * AudioClip.Frequency;
 
-    internal float[] Render(int stretchFrames)
+    internal float[] Render(int stretchFrames) => Render(stretchFrames, new ParallelOptions());
+
+    float[] Render(int stretchFrames, ParallelOptions cores)
     {
         var groups = GroupsOfEqualWork();
         var parts = new float[groups.Count][];
         for (int g = 0; g < parts.Length; g++) parts[g] = new float[Frames * 2];
         int stretches = (Frames + stretchFrames - 1) / stretchFrames;
-        Parallel.For(0, groups.Count * stretches, job =>
+        Parallel.For(0, groups.Count * stretches, cores, job =>
         {
             var (g, stretch) = Math.DivRem(job, stretches);
             var scratch = new float[1 << 16];
@@ -285,7 +293,7 @@ internal sealed partial class MusicSynth
         });
         var mix = parts[0];
         var peaks = new float[stretches];
-        Parallel.For(0, stretches, stretch =>
+        Parallel.For(0, stretches, cores, stretch =>
         {
             int from = 2 * stretch * stretchFrames, to = Math.Min(mix.Length, from + 2 * stretchFrames);
             for (int i = 1; i < parts.Length; i++)
@@ -299,7 +307,7 @@ internal sealed partial class MusicSynth
         if (peak > 0f)
         {
             float gain = Decibels.ToGain(peakDb) / peak;
-            Parallel.For(0, stretches, stretch =>
+            Parallel.For(0, stretches, cores, stretch =>
             {
                 int from = 2 * stretch * stretchFrames, to = Math.Min(mix.Length, from + 2 * stretchFrames);
                 SoundEffectSynth.Scale(mix.AsSpan(from..to), gain);
