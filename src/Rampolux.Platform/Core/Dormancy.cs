@@ -151,7 +151,7 @@ internal sealed class Dormancy : IEngineSystem
         }
         var children = obj.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (!MayRest(children[i].sceneObject)) return false;
+            if (!IsMember(children[i].sceneObject) && !MayRest(children[i].sceneObject)) return false;
         return true;
     }
 
@@ -188,7 +188,8 @@ internal sealed class Dormancy : IEngineSystem
             }
         }
         var children = obj.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) TakeOut(children[i].sceneObject, member);
+        for (int i = 0; i < children.Count; i++)
+            if (!IsMember(children[i].sceneObject)) TakeOut(children[i].sceneObject, member);
     }
 
     static void BringBack(SceneObject obj)
@@ -207,7 +208,8 @@ internal sealed class Dormancy : IEngineSystem
             Engine.Unpark(c);
         }
         var children = obj.transform.ChildList;
-        for (int i = 0; i < children.Count; i++) BringBack(children[i].sceneObject);
+        for (int i = 0; i < children.Count; i++)
+            if (!IsMember(children[i].sceneObject)) BringBack(children[i].sceneObject);
     }
 
     Cell CellAt(long key)
@@ -217,6 +219,9 @@ internal sealed class Dormancy : IEngineSystem
     }
 
     static long KeyOf(Vector3 at) => Key(CellOf(at.X), CellOf(at.Y));
+
+    // A member below another rests and wakes on its own.
+    static bool IsMember(SceneObject obj) => obj.GetComponent<RestFarFromView>() is { Joined: true };
 
     static int CellOf(float at) => (int)MathF.Floor(Math.Clamp(at, -1e9f, 1e9f) / CellSize);
 

@@ -216,6 +216,31 @@ public class FarFromViewRestTests : PhysicsTest
     }
 
     [Fact]
+    public void A_thing_with_its_own_rest_below_a_resting_one_rests_and_wakes_on_its_own()
+    {
+        var view = View(0f);
+        var (outer, outerRest) = Member("crowd", new Vector2(60f, 0f));
+        // Farther from the crowd than something busy keeps its neighbours going.
+        var (inner, innerRest) = Member("runner", new Vector2(80f, 0f));
+        inner.transform.SetParent(outer.transform, worldPositionStays: true);
+        inner.busy = true;
+        inner.speed = -1f;
+        Frames(30);
+        Assert.True(outerRest.Asleep);
+        Assert.False(innerRest.Asleep);
+        Assert.Equal(30, inner.updates);
+
+        inner.busy = false;
+        Frames(1);
+        Assert.True(innerRest.Asleep);
+        view.transform.position = new Vector3(48f, 0f, -10f);
+        Frames(2);
+        Assert.False(outerRest.Asleep);
+        Assert.True(innerRest.Asleep);
+        Assert.Equal(31, inner.updates);
+    }
+
+    [Fact]
     public void A_resting_thing_destroyed_goes_with_its_body()
     {
         View(0f);
