@@ -50,7 +50,9 @@ internal sealed class Dormancy : IEngineSystem
         waking.EnsureCapacity(joins);
         var p = member.transform.position;
         CellAt(KeyOf(p)).Reserve();
-        if (View(out var centre, out var half) && member.Beyond(centre, half) && MayRest(member.sceneObject)) Rest(member);
+        bool placed = member.Placed;
+        member.Placed = false;
+        if (View(out var centre, out var half) && member.Beyond(centre, half) && MayRest(member.sceneObject, placed)) Rest(member);
         else awake.Add(member);
     }
 
@@ -137,21 +139,25 @@ internal sealed class Dormancy : IEngineSystem
         return true;
     }
 
-    /// <summary>At rest: nothing on it says it is busy, no body of it is awake, no routine of it runs.</summary>
-    static bool MayRest(SceneObject obj)
+    /// <summary>
+    /// At rest: nothing on it says it is busy, no body of it is awake, no routine of it runs. What its
+    /// scene has just placed has not moved yet, so its new bodies count as at rest: far things rest from
+    /// the start instead of once they fall asleep.
+    /// </summary>
+    static bool MayRest(SceneObject obj, bool placed = false)
     {
         var components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             var c = components[i];
             if (c is IActsFarFromView { ActsFarFromView: true } && c.isActiveAndEnabled) return false;
-            if (c is Rigidbody2D body && body.bodyType != RigidbodyType2D.Static && body.IsAwake()) return false;
+            if (!placed && c is Rigidbody2D body && body.bodyType != RigidbodyType2D.Static && body.IsAwake()) return false;
             if (Routines.AnyRunning(c)) return false;
-            if (c is BoxCollider2D { Binding: { IsAttached: true } binding } && binding.TouchesAwakeBody()) return false;
+            if (!placed && c is BoxCollider2D { Binding: { IsAttached: true } binding } && binding.TouchesAwakeBody()) return false;
         }
         var children = obj.transform.ChildList;
         for (int i = 0; i < children.Count; i++)
-            if (!IsMember(children[i].sceneObject) && !MayRest(children[i].sceneObject)) return false;
+            if (!IsMember(children[i].sceneObject) && !MayRest(children[i].sceneObject, placed)) return false;
         return true;
     }
 

@@ -22,6 +22,10 @@ public abstract class RestFarFromView : Component
     /// <summary>Place in the order members joined, which is the order they come back in.</summary>
     internal int JoinOrder { get; set; }
     internal long Cell { get; set; }
+    /// <summary>Placed by its scene and not yet joined: its bodies are awake only because they are new.</summary>
+    internal bool Placed { get; set; }
+
+    protected override void Awake() => Placed = SceneManager.Building;
 
     protected override void Start() => Dormancy.Service.Join(this);
 

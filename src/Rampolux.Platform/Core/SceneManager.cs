@@ -29,6 +29,9 @@ public static class SceneManager
     /// <summary>Scenes built, or readied for a background load, since the start: a frame that changes it loaded a scene.</summary>
     public static int LoadCount { get; private set; }
 
+    /// <summary>While a scene's own objects are being built and woken, as opposed to made in play.</summary>
+    internal static bool Building { get; private set; }
+
     static SceneManager()
     {
         loaded.Add(active);
@@ -154,7 +157,15 @@ public static class SceneManager
         UnloadAll();
         active = new Scene(entry.Name, buildIndex);
         loaded.Insert(0, active);
-        using (Engine.Batch()) entry.Build(active);
+        Building = true;
+        try
+        {
+            using (Engine.Batch()) entry.Build(active);
+        }
+        finally
+        {
+            Building = false;
+        }
         foreach (var root in active.Roots) ReadyWhileOff(root);
         ObjectTemplate.FillReadyCopiesOfLoaded();
         SceneLoaded?.Invoke(active);

@@ -273,4 +273,41 @@ public class FarFromViewRestTests : PhysicsTest
         Frames(1);
         Assert.Equal(["far", "near", "plain"], journal);
     }
+
+    [Theory]
+    // the scene loaded by the host before the first frame, or at the end of a frame as a level chain does
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_a_scene_places_far_away_rests_from_the_start_and_settles_once_the_view_comes_near(bool atFrameEnd)
+    {
+        BoxCollider2D? far = null, near = null;
+        SceneManager.SetBuildList([new SceneEntry("street", _ =>
+        {
+            View(0f);
+            Box("ledge", new Vector2(60f, -0.25f), new Vector2(3f, 0.5f), layer: Ground);
+            Floor();
+            far = Box("far", new Vector2(60f, 3f), Vector2.One, RigidbodyType2D.Dynamic);
+            far.sceneObject.AddComponent<Resting>();
+            near = Box("near", new Vector2(0f, 3f), Vector2.One, RigidbodyType2D.Dynamic);
+            near.sceneObject.AddComponent<Resting>();
+        })]);
+        if (atFrameEnd)
+        {
+            SceneManager.LoadScene(0);
+            Frames(1);
+        }
+        else SceneManager.LoadNow(0);
+        Frames(3);
+        var rest = far!.GetComponent<Resting>()!;
+        Assert.True(rest.Asleep, "it rests before it has moved");
+        Assert.False(InWorld(far.GetComponent<Rigidbody2D>()!));
+        Assert.Equal(3f, far.transform.position.Y);
+        Assert.False(near!.GetComponent<Resting>()!.Asleep);
+        Assert.True(near.transform.position.Y < 3f, "what the view sees falls at once");
+
+        Camera.main!.transform.position = new Vector3(58f, 0f, -10f);
+        Frames(120);
+        Assert.False(rest.Asleep);
+        Assert.InRange(far.transform.position.Y, 0.49f, 0.52f);
+    }
 }
