@@ -137,10 +137,11 @@ public sealed class GameSession : IDisposable
     public void Simulate()
     {
         if (frameOpen) Finish();
+        // The autopilot stands in for a player, so its thinking is timed on its own, not as the game's frame.
+        autopilot?.Decide(options.FrameTime);
         Meter.Start();
         if (recorder is not null) recorder.Frame = frameIndex;
         input?.ApplyFrame(frameIndex, Window);
-        autopilot?.Decide(options.FrameTime);
         Engine.Simulate(options.FrameTime);
         recorder?.EndFrame();
         audio.RenderFrame();

@@ -29,6 +29,7 @@ public sealed class Autopilot
     // Room for every destructible thing of a street and what play spawns, so that looking allocates nothing.
     readonly Dictionary<Health, Sorting> sorted = new(1024, ReferenceEqualityComparer.Instance);
     readonly List<float> secondsPerLevel = [];
+    readonly FrameMeter thinking = new();
     Scene? scene;
     MonsterSight? sight;
     float rescanIn, continueIn, levelSeconds, stuckFor, lastX, chargeLeft;
@@ -45,20 +46,31 @@ public sealed class Autopilot
 
     public int Deaths => deaths;
 
-    /// <summary>The figures for the stats: levels finished, deaths, and the game seconds each finished level took, restarts included.</summary>
+    /// <summary>
+    /// The figures for the stats: levels finished, deaths, the game seconds each finished level took,
+    /// restarts included, and the time it took to decide each frame (left out of the game's frame).
+    /// </summary>
     public object Report() => new Dictionary<string, object>
     {
         ["levelsFinished"] = levelsFinished,
         ["deaths"] = deaths,
         ["secondsPerLevel"] = secondsPerLevel.Select(s => Math.Round(s, 2)).ToArray(),
+        ["decideMicroseconds"] = new Dictionary<string, double>
+        {
+            ["median"] = Math.Round(thinking.MedianMicroseconds, 1),
+            ["p99"] = Math.Round(thinking.P99Microseconds, 1),
+        },
     };
 
     /// <summary>Decides this frame's buttons; call before the frame's input is applied.</summary>
     public void Decide(float frameTime)
     {
+        thinking.Start();
         if (!ReferenceEquals(SceneManager.activeScene, scene)) SceneChanged();
         if (sight is null) PressOn(frameTime);
         else Play(sight, frameTime);
+        thinking.Stop();
+        thinking.CommitFrame();
     }
 
     void SceneChanged()
