@@ -42,7 +42,7 @@ public sealed class GameSession : IDisposable
         this.recorder = recorder;
         if (options.Autopilot)
         {
-            autopilot = new Autopilot.Autopilot(options.Seed ?? 0);
+            autopilot = new Autopilot.Autopilot(options.Seed ?? 0, options.Frames ?? 0);
             StatsContributors.Add("autopilot", autopilot.Report);
         }
         if (options.Watch)

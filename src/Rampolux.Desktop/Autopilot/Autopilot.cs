@@ -29,16 +29,18 @@ public sealed class Autopilot
     // Room for every destructible thing of a street and what play spawns, so that looking allocates nothing.
     readonly Dictionary<Health, Sorting> sorted = new(1024, ReferenceEqualityComparer.Instance);
     readonly List<float> secondsPerLevel = [];
-    readonly FrameMeter thinking = new();
+    readonly FrameMeter thinking;
     Scene? scene;
     MonsterSight? sight;
     float rescanIn, continueIn, levelSeconds, stuckFor, lastX, chargeLeft;
     int continueHeldFrames, levelsFinished, deaths;
 
-    public Autopilot(int seed)
+    /// <param name="expectedFrames">Frames the run will play, so timing them keeps its room from the start.</param>
+    public Autopilot(int seed, int expectedFrames = 0)
     {
         pad = new VirtualPad("Autopilot");
         random = new Random(seed);
+        thinking = new FrameMeter(expectedFrames);
     }
 
     /// <summary>Levels left forward (not restarted) so far.</summary>
