@@ -25,7 +25,7 @@ internal sealed class SweptImpactPass
     const float LastImpactMoment = 1f - 10f * 1.1920929E-07f;
 
     TOIInput input = new();
-    readonly SolveIsland solveIsland = BuildSolveIsland();
+    static readonly SolveIsland solveIsland = BuildSolveIsland();
 
     delegate void SolveIsland(Island island, float dt, float inverseDt, int positionIterations, int velocityIterations, int indexA, int indexB);
 
@@ -256,9 +256,9 @@ internal sealed class SweptImpactPass
     /// </summary>
     static SolveIsland BuildSolveIsland()
     {
-        const BindingFlags Inside = BindingFlags.Instance | BindingFlags.NonPublic;
+        const BindingFlags inside = BindingFlags.Instance | BindingFlags.NonPublic;
         var stepType = typeof(Island).Assembly.GetType("nkast.Aether.Physics2D.Dynamics.TimeStep", throwOnError: true)!;
-        var solve = typeof(Island).GetMethod("SolveTOI", Inside, [stepType.MakeByRefType(), typeof(int), typeof(int)])
+        var solve = typeof(Island).GetMethod("SolveTOI", inside, [stepType.MakeByRefType(), typeof(int), typeof(int)])
             ?? throw new MissingMethodException(nameof(Island), "SolveTOI");
         var method = new DynamicMethod(nameof(SolveIsland), null,
             [typeof(Island), typeof(float), typeof(float), typeof(int), typeof(int), typeof(int), typeof(int)], typeof(Island).Module, skipVisibility: true);
