@@ -34,6 +34,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     int bodiesOut, islandRoom;
     readonly List<ColliderBinding> waking = new(StepRoom);
     readonly List<Body> sleepingNeighbours = new(StepRoom);
+    readonly SweptImpactPass sweptPass = new();
     World? world;
     int registrations;
     Vector2 gravity = DefaultGravity;
@@ -80,9 +81,7 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     World CreateWorld()
     {
-        var pairs = new SweptPairsBroadPhase();
-        var created = new World(pairs) { Gravity = gravity.ToAether() };
-        pairs.Attach(created);
+        var created = new World { Gravity = gravity.ToAether() };
         created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
         return created;
     }
@@ -122,9 +121,6 @@ internal sealed class PhysicsWorld : IEngineSystem
         // In the order the bodies joined, as Aether's contacts are made in the order bodies move.
         active.Sort(bodyOrder);
         for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
-        // Aether's swept (time-of-impact) pass times every pair near a moving body, so it runs only in
-        // steps where some body is fast enough to pass through something; this world is Aether's only user.
-        Settings.ContinuousPhysics = anyFast;
 
         if (layerChanges != Layers.Changes)
         {
@@ -142,7 +138,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
 
         ReserveIsland(stepped);
-        stepped.Step(deltaTime);
+        // The swept (time-of-impact) pass times every pair near a moving body, so it runs only in steps
+        // where some body is fast enough to pass through something.
+        sweptPass.Step(stepped, deltaTime, swept: anyFast);
 
         FindWokenBodies();
         for (int i = 0; i < active.Count; i++) active[i].AfterStep();

@@ -436,12 +436,8 @@ public sealed class Rigidbody2D : Component
         // The turn is read before the move makes the transform's placement stale, so it is worked out once, not twice.
         float turn = body.Rotation != bodyAngle ? AetherMath.WrapPi(body.Rotation - transformAngle) : 0f;
         var turned = turn != 0f ? TurnedBy(turn) : default;
-        if (body.Position != bodyPosition)
-        {
-            float z = transform.position.Z;
-            transform.position = new Vector3(body.Position.X, body.Position.Y, z);
-        }
-        if (turn != 0f) transform.rotation = turned;
+        Vector3? at = body.Position != bodyPosition ? new Vector3(body.Position.X, body.Position.Y, transform.position.Z) : null;
+        transform.PlaceFromPhysics(at, turn != 0f ? turned : null);
         RememberPoses();
     }
 
