@@ -25,7 +25,8 @@ internal sealed class SweptImpactPass
     const float LastImpactMoment = 1f - 10f * 1.1920929E-07f;
 
     TOIInput input = new();
-    static readonly SolveIsland solveIsland = BuildSolveIsland();
+    // Made with the pass, as making it allocates: a static one would be made at the first impact, in play.
+    readonly SolveIsland solveIsland = BuildSolveIsland();
 
     delegate void SolveIsland(Island island, float dt, float inverseDt, int positionIterations, int velocityIterations, int indexA, int indexB);
 
