@@ -21,9 +21,6 @@ internal sealed class PhysicsWorld : IEngineSystem
     // The per-step lists start with room for a busy stretch of street: with what is far from the view
     // out of the world they stay short, and would otherwise grow in play the first time a few more join.
     const int StepRoom = 256;
-    // Aether makes a new contact when a pair begins and none that ended is left to reuse: its world starts with
-    // room for more pairs at once than a busy street has, so play never makes one.
-    const int ContactRoom = 128;
     readonly List<ColliderBinding> changed = new(StepRoom);
     readonly List<ColliderBinding> triggers = [];
     // Only these take part in a step's own work: bodies that are awake or that the game touched, colliders that changed.
@@ -86,7 +83,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         var created = new World { Gravity = gravity.ToAether() };
         created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
-        AetherInternals.FillContactPool(created.ContactManager, ContactRoom);
+        AetherRoom.Make(created);
         return created;
     }
 

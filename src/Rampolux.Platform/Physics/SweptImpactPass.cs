@@ -20,8 +20,8 @@ internal sealed class SweptImpactPass
 {
     // Aether's own limits and sizes for its swept pass.
     const int MaxImpactsPerPair = 8;
-    const int IslandBodies = 64;
-    const int IslandContacts = 32;
+    internal const int IslandBodies = 64;
+    internal const int IslandContacts = 32;
     const float LastImpactMoment = 1f - 10f * 1.1920929E-07f;
 
     TOIInput input = new();
@@ -287,31 +287,9 @@ internal sealed class SweptImpactPass
     }
 }
 
-/// <summary>Aether's own state and steps, which it keeps internal.</summary>
+/// <summary>Aether's own state and steps of its swept pass, which it keeps internal.</summary>
 static class AetherInternals
 {
-    /// <summary>Puts spare contacts in Aether's pool of ended ones, where it looks first when a pair begins.</summary>
-    public static void FillContactPool(ContactManager contacts, int count)
-    {
-        var pool = ContactPool(contacts);
-        for (int i = 0; i < count; i++)
-        {
-            // As Aether leaves a contact that ended.
-            var spare = NewContact(null, 0, null, 0);
-            SetNext(spare, pool.Next);
-            SetNext(pool, spare);
-        }
-    }
-
-    [UnsafeAccessor(UnsafeAccessorKind.Constructor)]
-    static extern Contact NewContact(Fixture? fixtureA, int indexA, Fixture? fixtureB, int indexB);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactPoolList")]
-    static extern ref readonly ContactListHead ContactPool(ContactManager contacts);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
-    static extern void SetNext(Contact contact, Contact value);
-
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_IsLocked")]
     public static extern void SetLocked(World world, bool value);
 
