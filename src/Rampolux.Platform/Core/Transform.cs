@@ -50,9 +50,31 @@ public sealed class Transform
     internal int PhysicsFollowers { get; set; }
 
     /// <summary>Transforms of physics objects moved since the physics last took the list (each once).</summary>
-    internal static List<Transform> MovedForPhysics { get; } = [];
+    // Room from the start for a busy street's moves, so the first ones in play do not grow it.
+    internal static List<Transform> MovedForPhysics { get; } = new(256);
 
     internal bool ListedForPhysics { get; set; }
+
+    // Set while the physics writes its body's pose here: that is no move for the physics to follow.
+    bool placedByPhysics;
+
+    /// <summary>
+    /// Where the physics put the object's body. Those who follow the transform are told as for any move,
+    /// except the physics itself; the children's own followers still hear of it.
+    /// </summary>
+    internal void PlaceFromPhysics(Vector3? newPosition, Quaternion? newRotation)
+    {
+        placedByPhysics = true;
+        try
+        {
+            if (newPosition is { } at) position = at;
+            if (newRotation is { } turned) rotation = turned;
+        }
+        finally
+        {
+            placedByPhysics = false;
+        }
+    }
 
     // A value set again unchanged (to the bit) moves nothing: nothing that follows the transform
     // is told, so a crowd standing still this frame costs the renderers and the physics nothing.
@@ -213,7 +235,7 @@ public sealed class Transform
         worldDirty = true;
         WorldChanges++;
         WorldChanged?.Invoke();
-        if (PhysicsFollowers > 0 && !ListedForPhysics)
+        if (PhysicsFollowers > 0 && !ListedForPhysics && !placedByPhysics)
         {
             ListedForPhysics = true;
             MovedForPhysics.Add(this);

@@ -21,8 +21,6 @@ internal sealed class ColliderBinding
     // Placement changes below this (world units) keep the current polygon: rounding from a moving body stays far below it.
     const float ShapeTolerance = 1e-3f;
     const float MinExtent = 1e-3f;
-    // A trigger carried about wakes the sleeping bodies this far round its box, and again only once its box leaves that area.
-    const float TriggerWakeRoom = 0.5f;
     static int nextId;
 
     internal static void ResetIdentities() => nextId = 0;
@@ -42,9 +40,6 @@ internal sealed class ColliderBinding
     // What the trigger tracking last saw of this collider; a difference means its overlaps may have changed.
     Tracked tracked;
     bool hasTracked;
-    // The area a carried trigger last woke, and whether it holds one.
-    AABB wokenArea;
-    bool hasWokenArea;
 
     public ColliderBinding(BoxCollider2D collider)
     {
@@ -227,9 +222,9 @@ internal sealed class ColliderBinding
             // A shape on its own body that only moved keeps its corners in that body's frame.
             bool reshaped = !(ownBody && onlyShifted && !turned) && ComputeCorners(body);
             if (reshaped) Reshape(body);
-            // A static shape that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
-            if (!reshaped && body.BodyType == BodyType.Static && fixture!.IsSensor) WakeAroundCarriedTrigger();
-            else if (reshaped || body.BodyType == BodyType.Static) WakeNeighbours();
+            // A static solid that moved may now touch sleeping bodies; a moving body only needs waking for a new shape.
+            // A trigger carried about pushes nothing: it wakes what it comes onto, when the trigger tracking finds the enter.
+            if (reshaped || (body.BodyType == BodyType.Static && !fixture!.IsSensor)) WakeNeighbours();
         }
         ApplyFilter();
         if (fixture!.IsSensor != collider.isTrigger)
@@ -511,19 +506,6 @@ internal sealed class ColliderBinding
         }
         ComputeAabb(out var aabb);
         PhysicsWorld.Instance.WakeBodiesIn(aabb);
-    }
-
-    /// <summary>
-    /// A trigger carried about pushes nothing: it wakes the sleeping bodies near it once it comes to a new
-    /// stretch, not at every step, so a crowd milling over a parked car lets the car sleep.
-    /// </summary>
-    void WakeAroundCarriedTrigger()
-    {
-        ComputeAabb(out var box);
-        if (hasWokenArea && wokenArea.Contains(ref box)) return;
-        wokenArea = box.Grown(TriggerWakeRoom);
-        hasWokenArea = true;
-        PhysicsWorld.Instance.WakeBodiesIn(wokenArea);
     }
 }
 

@@ -17,8 +17,9 @@ public sealed class Rigidbody2D : Component
     // A contact normal at most about 45 degrees from straight up counts as ground under the body.
     const float GroundNormalY = 0.7f;
 
-    // Room for the usual one collider, so a body switched on for the first time in play adds it without growing.
-    readonly List<ColliderBinding> attached = new(1);
+    // Room for a body's colliders (the monster's hands and stomp switch on in play beside its own),
+    // so that one switched on for the first time adds it without growing.
+    readonly List<ColliderBinding> attached = new(4);
     RigidbodyType2D type = RigidbodyType2D.Dynamic;
     float gravityScaleValue = 1f;
     float massValue = 1f;
@@ -435,12 +436,8 @@ public sealed class Rigidbody2D : Component
         // The turn is read before the move makes the transform's placement stale, so it is worked out once, not twice.
         float turn = body.Rotation != bodyAngle ? AetherMath.WrapPi(body.Rotation - transformAngle) : 0f;
         var turned = turn != 0f ? TurnedBy(turn) : default;
-        if (body.Position != bodyPosition)
-        {
-            float z = transform.position.Z;
-            transform.position = new Vector3(body.Position.X, body.Position.Y, z);
-        }
-        if (turn != 0f) transform.rotation = turned;
+        Vector3? at = body.Position != bodyPosition ? new Vector3(body.Position.X, body.Position.Y, transform.position.Z) : null;
+        transform.PlaceFromPhysics(at, turn != 0f ? turned : null);
         RememberPoses();
     }
 

@@ -190,7 +190,18 @@ internal sealed class TriggerContacts
         long key = PairKey(self.Id, other.Id);
         if (!stillOverlapping.TryAdd(key, (self, other))) return;
         keysAdded.Add(key);
-        if (!overlapping.ContainsKey(key)) entered.Add((self, other));
+        if (overlapping.ContainsKey(key)) return;
+        entered.Add((self, other));
+        WakeIfCarriedOnto(self, other);
+        WakeIfCarriedOnto(other, self);
+    }
+
+    /// <summary>A trigger moved by its transform onto a sleeping body wakes it, as a moved static shape would.</summary>
+    void WakeIfCarriedOnto(ColliderBinding trigger, ColliderBinding reached)
+    {
+        if (trigger.IsTrigger && trigger.changedStep == step && trigger.Body.BodyType == BodyType.Static
+            && reached.Rigidbody is { IsAsleep: true } sleeper)
+            sleeper.WakeUp();
     }
 
     /// <summary>Whether two colliders' polygons overlap, within Aether's polygon skin as its own sensor test counts it.</summary>

@@ -234,6 +234,23 @@ public class BodyTests : PhysicsTest
         Assert.InRange(rb.position.Y, 0.5f, 0.52f);
     }
 
+    /// <summary>The physics writing a falling body's pose back is no move of the game's; a move the game makes right after still is.</summary>
+    [Fact]
+    public void A_falling_body_follows_the_transform_moves_the_game_makes_between_the_steps_that_move_it()
+    {
+        var faller = Box("faller", new Vector2(0f, 20f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        for (int step = 1; step <= 10; step++)
+        {
+            OneStep();
+            faller.transform.position += new Vector3(0.5f, 0f, 0f);
+            OneStep();
+            Assert.Equal(faller.transform.position.X, faller.position.X, 4);
+            Assert.Equal(faller.transform.position.Y, faller.position.Y, 4);
+            Assert.Equal(faller.position.X, faller.GetComponent<BoxCollider2D>()!.bounds.center.X, 4);
+        }
+        Assert.Equal(5f, faller.position.X, 3);
+    }
+
     [Fact]
     public void Settings_made_on_an_inactive_object_apply_when_it_becomes_active()
     {

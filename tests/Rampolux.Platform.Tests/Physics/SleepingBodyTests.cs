@@ -72,11 +72,14 @@ public class SleepingBodyTests : PhysicsTest
         KinematicTriggerDrivenThroughIt, LedgeUnderItMovedAway, BlockMovedAgainstIt, TriggerCarriedBackAfterItSleptAgain,
     }
 
-    /// <summary>What wakes a sleeping crate: static shapes and triggers moved by their transforms where it lies; nothing else near it.</summary>
+    /// <summary>
+    /// What wakes a sleeping crate: static shapes moved where it lies, and triggers carried by their transforms onto it;
+    /// nothing else near it (a trigger pushes nothing, so one leaving it or passing by changes nothing for it).
+    /// </summary>
     [Theory]
     [InlineData(Neighbour.TriggerCarriedOntoIt, true)]
     [InlineData(Neighbour.TriggerCarriedPastHighAbove, false)]
-    [InlineData(Neighbour.TriggerCarriedAwayFromIt, true)]
+    [InlineData(Neighbour.TriggerCarriedAwayFromIt, false)]
     [InlineData(Neighbour.TriggerLeftStandingOnIt, false)]
     [InlineData(Neighbour.TriggerGrownToReachIt, true)]
     [InlineData(Neighbour.KinematicTriggerDrivenThroughIt, false)]
@@ -147,10 +150,11 @@ public class SleepingBodyTests : PhysicsTest
     }
 
     [Fact]
-    public void A_crate_under_a_trigger_milling_on_the_spot_may_sleep_and_is_woken_as_the_trigger_moves_on()
+    public void A_crate_under_a_trigger_milling_on_the_spot_may_sleep_and_the_next_crate_it_walks_onto_is_woken()
     {
         Floor();
         var crate = Box("crate", new Vector2(0f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        var next = Box("next", new Vector2(2.5f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
         var zone = Box("zone", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), trigger: true);
         for (int step = 0; step < 200; step++)
         {
@@ -158,11 +162,52 @@ public class SleepingBodyTests : PhysicsTest
             Engine.Step(Time.fixedDeltaTime);
         }
         Assert.False(crate.IsAwake(), "a trigger milling on the spot kept the crate awake");
+        Assert.False(next.IsAwake());
 
-        // Walking on, it comes to new ground every half unit or so, and wakes what lies there.
-        zone.transform.position = new Vector3(0.7f, 0.5f, 0f);
-        Engine.Step(Time.fixedDeltaTime);
-        Assert.True(crate.IsAwake());
+        // Walking on, it leaves the first crate asleep and wakes the next one as it comes onto it.
+        for (int step = 0; step < 20; step++)
+        {
+            zone.transform.position += new Vector3(0.1f, 0f, 0f);
+            Engine.Step(Time.fixedDeltaTime);
+        }
+        Assert.False(crate.IsAwake(), "a trigger walking off the crate woke it");
+        Assert.True(next.IsAwake(), "a trigger walking onto a sleeping crate left it asleep");
+    }
+
+    sealed class EnterWitness : Component
+    {
+        public bool entered, awakeAtEnter;
+        protected override void OnTriggerEnter(Collider other)
+        {
+            entered = true;
+            awakeAtEnter = GetComponent<Rigidbody2D>()!.IsAwake();
+        }
+    }
+
+    public enum Carrier { OwnBody, StaticRigidbody }
+
+    /// <summary>However the trigger is carried, the crate it comes onto hears of the enter already awake.</summary>
+    [Theory]
+    [InlineData(Carrier.OwnBody)]
+    [InlineData(Carrier.StaticRigidbody)]
+    public void A_sleeping_crate_a_trigger_is_carried_onto_is_awake_when_its_enter_comes(Carrier carrier)
+    {
+        Floor();
+        var crate = Box("crate", new Vector2(0f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic);
+        var witness = crate.sceneObject.AddComponent<EnterWitness>();
+        var zone = carrier == Carrier.OwnBody
+            ? Box("zone", new Vector2(-2f, 0.5f), new Vector2(0.5f, 0.5f), trigger: true)
+            : Box("zone", new Vector2(-2f, 0.5f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Static, trigger: true);
+        Frames(120);
+        Assert.False(crate.GetComponent<Rigidbody2D>()!.IsAwake());
+
+        for (int step = 0; step < 20 && !witness.entered; step++)
+        {
+            zone.transform.position += new Vector3(0.1f, 0f, 0f);
+            Engine.Step(Time.fixedDeltaTime);
+        }
+        Assert.True(witness.entered, "the crate heard of no enter");
+        Assert.True(witness.awakeAtEnter, "the crate was still asleep when its enter came");
     }
 
     [Fact]
