@@ -8,7 +8,8 @@ namespace Rampolux.Platform.Physics;
 
 /// <summary>
 /// Aether grows its tables the first time a step needs more: a contact when none that ended is left to reuse,
-/// the broad phase's lists of moved shapes and of new pairs, the island of an impact, the solver's constraints.
+/// the broad phase's lists of moved shapes and of new pairs, the islands and the search that gathers them, the
+/// solver's constraints.
 /// In play that is a frame that allocates, so a new world gets room for more than a busy street needs up front.
 /// Room only: what Aether puts in these tables, and in what order, stays its own.
 /// </summary>
@@ -27,6 +28,14 @@ static class AetherRoom
         GrowPairs(broadPhase, Pairs);
         world.Island.Reset(SweptImpactPass.IslandBodies, SweptImpactPass.IslandContacts, 0, contacts);
         GrowConstraints(ContactSolver(world.Island), Contacts);
+    }
+
+    /// <summary>Room for this many bodies in a step's islands, and in the search through the world that gathers them.</summary>
+    public static void ReserveBodies(World world, int bodies)
+    {
+        world.Island.Reset(bodies, bodies, 0, world.ContactManager);
+        ref var search = ref IslandSearch(world);
+        if (search.Length < bodies) search = new Body[bodies];
     }
 
     /// <summary>Spare contacts in Aether's pool of ended ones, each as Aether leaves a contact that ended.</summary>
@@ -92,6 +101,9 @@ static class AetherRoom
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_pairCapacity")]
     static extern ref int PairCapacity(DynamicTreeBroadPhase<FixtureProxy> broadPhase);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_stack")]
+    static extern ref Body[] IslandSearch(World world);
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_contactSolver")]
     static extern ref ContactSolver ContactSolver(Island island);
