@@ -35,7 +35,8 @@ static class AetherRoom
     {
         world.Island.Reset(bodies, bodies, 0, world.ContactManager);
         ref var search = ref IslandSearch(world);
-        if (search.Length < bodies) search = new Body[bodies];
+        // Grown as Aether grows it, so that bodies made one at a time in play do not remake it each time.
+        if (search.Length < bodies) search = new Body[Math.Max(search.Length * 2, bodies)];
     }
 
     /// <summary>Spare contacts in Aether's pool of ended ones, each as Aether leaves a contact that ended.</summary>

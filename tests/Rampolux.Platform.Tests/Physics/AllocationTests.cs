@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampolux.Platform.Physics;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Rampolux.Platform.Tests.Physics;
 
@@ -148,5 +149,19 @@ public class AllocationTests : PhysicsTest
 
         Assert.Equal(row.Count, down);
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Room_for_bodies_made_one_at_a_time_in_play_is_made_now_and_then_not_for_each()
+    {
+        var world = new AetherWorld();
+        int remade = 0;
+        for (int bodies = 200; bodies < 264; bodies++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AetherRoom.ReserveBodies(world, bodies);
+            if (GC.GetAllocatedBytesForCurrentThread() > before) remade++;
+        }
+        Assert.InRange(remade, 1, 8);
     }
 }
