@@ -450,7 +450,17 @@ public sealed class Rigidbody2D : Component
         var turned = turn != 0f ? TurnedBy(turn) : default;
         Vector3? at = body.Position != bodyPosition ? new Vector3(body.Position.X, body.Position.Y, transform.position.Z) : null;
         transform.PlaceFromPhysics(at, turn != 0f ? turned : null);
-        RememberPoses();
+        if (turn != 0f)
+        {
+            RememberPoses();
+            return;
+        }
+        // Not turned: the transform's rotation and angle are still the ones remembered.
+        Vector3 now = transform.position;
+        transformPosition = new Vector2(now.X, now.Y);
+        bodyPosition = body.Position;
+        bodyAngle = body.Rotation;
+        transformChanges = transform.WorldChanges;
     }
 
     void SnapRestingVelocity(Body body)

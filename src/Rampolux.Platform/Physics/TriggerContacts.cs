@@ -83,7 +83,7 @@ internal sealed class TriggerContacts
         foreach (var (key, pair) in overlapping)
             if (pair.a.lookStep != step && pair.b.lookStep != step) stillOverlapping.Add(key, pair);
 
-        looking.Sort(byOrder);
+        JoinOrder.Keep(looking, byOrder);
         for (int i = 0; i < looking.Count; i++) Query(looking[i]);
         looking.Clear();
         gathered.Clear();
