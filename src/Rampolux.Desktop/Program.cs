@@ -1,5 +1,6 @@
 using Rampolux.Desktop.Window;
 using Rampolux.Platform;
+using Rampolux.Platform.Data;
 
 namespace Rampolux.Desktop;
 
@@ -27,6 +28,7 @@ public static class Program
         }
 
         Log.Sink = LogPrinter.Print;
+        JitProfile.Start(AssetCache.Folder);
         try
         {
             return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);

@@ -141,8 +141,10 @@ public sealed class HeadlessRunTests : IDisposable
         var cold = Play("cold");
         var entries = Directory.GetFiles(cache).Order().ToDictionary(f => f, File.ReadAllBytes);
         Assert.True(entries.Count > 100, $"{entries.Count} entries: the level's sprites and sounds are kept");
+        // What the JIT compiled is kept too, for the next start to compile ahead.
+        var jitProfile = Assert.Single(Directory.GetFiles(Path.Combine(cache, JitProfile.FolderName)));
         var warm = Play("warm");
-        foreach (var (entry, bytes) in entries)
+        foreach (var (entry, bytes) in entries.Append(new(jitProfile, File.ReadAllBytes(jitProfile))))
         {
             var damage = bytes.ToArray();
             damage[damage.Length / 2] ^= 0x10;

@@ -94,4 +94,13 @@ public static class Fixtures
             return manager;
         }
     }
+
+    /// <summary>Plays a round once, to make what its first time makes, then counts the bytes the next rounds allocate.</summary>
+    public static long AllocatedByRepeating(Action round, int rounds)
+    {
+        round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < rounds; i++) round();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Rampolux.Platform;
 using Rampolux.Platform.Physics;
 
@@ -12,7 +11,10 @@ public sealed class AnimatedTrail : Component
     public float minSpeedActivation = 0.1f;
     Rigidbody2D? rb;
     Routine? trailRoutine;
-    WaitForSeconds? spawnWait;
+    // Kept by a pooled shell from one flight to the next.
+    readonly Repeating trail;
+
+    public AnimatedTrail() => trail = new Repeating(SpawnEffect, () => secondsBetweenSpawns);
 
     protected override void Awake()
     {
@@ -31,18 +33,7 @@ public sealed class AnimatedTrail : Component
         }
         else
         {
-            trailRoutine ??= StartRoutine(SpawnTrail());
-        }
-    }
-
-    IEnumerator SpawnTrail()
-    {
-        // Made when the trail first runs, so that the interval the scene data gives is the one used.
-        spawnWait ??= new WaitForSeconds(secondsBetweenSpawns);
-        while (true)
-        {
-            SpawnEffect();
-            yield return spawnWait;
+            trailRoutine ??= trail.StartOn(this);
         }
     }
 

@@ -172,6 +172,9 @@ public sealed class Animator : Component
     // A copy built ahead of play binds its controller now rather than in its first frame.
     internal override void ReadyForReuse() => EnsureBound();
 
+    // So does one whose object is off as its scene loads (a wreck's blast, a hint shown later).
+    internal override void ReadyWhileOff() => EnsureBound();
+
     internal override void Reuse(Component asBuilt)
     {
         base.Reuse(asBuilt);

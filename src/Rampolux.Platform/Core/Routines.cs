@@ -79,6 +79,9 @@ public static class Routines
 
     internal static Routine Finished(Component owner) => new(owner, NoSteps) { IsFinished = true };
 
+    /// <summary>A finished handle that no component owns yet: starting a routine in it gives it its owner.</summary>
+    internal static Routine Spare() => new(null!, NoSteps) { IsFinished = true };
+
     /// <summary>Starts a routine in the handle of one that has finished (a new handle when it has not), so that a routine started on every hit allocates nothing.</summary>
     internal static Routine Restart(Component owner, IEnumerator steps, Routine? finished)
     {

@@ -127,6 +127,13 @@ public sealed class SceneObject
         return found.ToArray();
     }
 
+    /// <summary>The same walk into a list the caller keeps (emptied first), so that a walk in play allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t is not null; t = t.parent)

@@ -83,6 +83,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         var created = new World { Gravity = gravity.ToAether() };
         created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
+        AetherRoom.Make(created);
         return created;
     }
 
@@ -169,7 +170,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         int all = stepped.BodyList.Count + bodiesOut;
         if (all <= islandRoom) return;
         islandRoom = all;
-        stepped.Island.Reset(islandRoom, islandRoom, 0, stepped.ContactManager);
+        AetherRoom.ReserveBodies(stepped, islandRoom);
     }
 
     /// <summary>Bodies whose transforms moved join the step's work, colliders whose transforms moved are synced.</summary>

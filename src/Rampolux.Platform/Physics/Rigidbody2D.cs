@@ -17,8 +17,9 @@ public sealed class Rigidbody2D : Component
     // A contact normal at most about 45 degrees from straight up counts as ground under the body.
     const float GroundNormalY = 0.7f;
 
-    // Room for the usual one collider, so a body switched on for the first time in play adds it without growing.
-    readonly List<ColliderBinding> attached = new(1);
+    // Room for a body's colliders (the monster's hands and stomp switch on in play beside its own),
+    // so that one switched on for the first time adds it without growing.
+    readonly List<ColliderBinding> attached = new(4);
     RigidbodyType2D type = RigidbodyType2D.Dynamic;
     float gravityScaleValue = 1f;
     float massValue = 1f;

@@ -20,12 +20,13 @@ internal sealed class SweptImpactPass
 {
     // Aether's own limits and sizes for its swept pass.
     const int MaxImpactsPerPair = 8;
-    const int IslandBodies = 64;
-    const int IslandContacts = 32;
+    internal const int IslandBodies = 64;
+    internal const int IslandContacts = 32;
     const float LastImpactMoment = 1f - 10f * 1.1920929E-07f;
 
     TOIInput input = new();
-    static readonly SolveIsland solveIsland = BuildSolveIsland();
+    // Made with the pass, as making it allocates: a static one would be made at the first impact, in play.
+    readonly SolveIsland solveIsland = BuildSolveIsland();
 
     delegate void SolveIsland(Island island, float dt, float inverseDt, int positionIterations, int velocityIterations, int indexA, int indexB);
 

@@ -12,8 +12,12 @@ internal sealed class RendererIndex
     const float CellSize = 4f;
     const int MaxCellsPerRenderer = 16;
     const float CellLimit = 1e8f; // keeps absurd coordinates inside int range
-    // Room for a crowd in one cell from the start, so that a handed-on list seldom has to grow.
-    const int CellCapacity = 32;
+    // Room for a crowd or a tank's smoke trail in one cell from the start, so that a handed-on list
+    // seldom has to grow.
+    const int CellCapacity = 64;
+    // Cells never used before fill in play as debris, smoke and figures move through a level: lists
+    // made ahead are handed on, and those of a cleared scene go back to them.
+    const int SpareCellsAtStart = 256;
 
     internal struct Entry
     {
@@ -28,8 +32,7 @@ internal sealed class RendererIndex
     readonly Dictionary<long, List<Renderer>> cells = [];
     readonly List<Renderer> wide = [];
     readonly List<Renderer> dirty = new(1024); // a street's worth moving at once: never grown in play
-    // Cells empty as a street is wrecked and its figures move on: room for a street's worth of them.
-    readonly Stack<List<Renderer>> spareCells = new(256);
+    readonly Stack<List<Renderer>> spareCells = SpareCells();
     int stamp;
 
     public void Add(Renderer r)
@@ -86,8 +89,20 @@ internal sealed class RendererIndex
         Collect(wide, view, mask, into);
     }
 
+    static Stack<List<Renderer>> SpareCells()
+    {
+        var spares = new Stack<List<Renderer>>(SpareCellsAtStart);
+        for (int i = 0; i < SpareCellsAtStart; i++) spares.Push(new List<Renderer>(CellCapacity));
+        return spares;
+    }
+
     public void Clear()
     {
+        foreach (var (_, list) in cells)
+        {
+            list.Clear();
+            spareCells.Push(list);
+        }
         cells.Clear();
         wide.Clear();
         dirty.Clear();

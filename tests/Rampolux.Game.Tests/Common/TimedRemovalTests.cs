@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rampolux.Platform;
 using Rampolux.Platform.Physics;
+using static Rampolux.Game.Tests.Fixtures;
 
 namespace Rampolux.Game.Tests.Common;
 
@@ -108,6 +109,25 @@ public class AnimatedTrailTests : GameTest
         Move(5f);
         Frames(1);
         Assert.Equal(2, placed.Count);
+    }
+
+    // A shell from the pool flies, lands and flies again: its trail starts in what its first flight made.
+    [Fact]
+    public void Trailing_again_and_again_allocates_nothing()
+    {
+        var obj = new SceneObject("shell");
+        var shell = obj.AddComponent<Rigidbody2D>();
+        shell.bodyType = RigidbodyType2D.Kinematic;
+        obj.AddComponent<AnimatedTrail>().minSpeedActivation = 2f;
+        void Flight()
+        {
+            shell.velocity = new Vector2(5f, 0f);
+            Frames(20);
+            shell.velocity = Vector2.Zero;
+            Frames(2);
+        }
+
+        Assert.Equal(0, AllocatedByRepeating(Flight, 4));
     }
 
     [Fact]

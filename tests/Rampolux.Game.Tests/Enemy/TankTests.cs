@@ -259,6 +259,26 @@ public class TankAttackTests : TankTest
         Assert.Equal(v.Y / v.Length(), drawn.Y, 3);
     }
 
+    // The cannon swings off its aim and back, again and again. The meter is empty, so the gun holds
+    // its fire and only its starting and stopping is counted.
+    [Fact]
+    public void Starting_and_stopping_fire_again_and_again_allocates_nothing()
+    {
+        Monster(new Vector2(10f, 0f), startingMeterPercentage: 0f);
+        var tank = NewSmartTank(0f, TankCannon.PointLeft, out _);
+        tank.enabled = false;
+        var attack = tank.GetComponent<TankAttack>()!;
+        void Round()
+        {
+            attack.StartShooting();
+            Frames(40);
+            attack.StopShooting();
+            Frames(1);
+        }
+
+        Assert.Equal(0, AllocatedByRepeating(Round, 4));
+    }
+
     [Fact]
     public void Nothing_is_fired_at_an_empty_meter()
     {
@@ -413,5 +433,29 @@ public class TankTreadsAndWreckTests : TankTest
         Assert.False(tank.enabled);
         Assert.False(tank.GetComponentInChildren<TankCannon>()!.enabled);
         Assert.False(tank.GetComponent<BoxCollider2D>()!.enabled);
+    }
+
+    [Fact]
+    public void Wrecking_a_tank_in_play_allocates_nothing()
+    {
+        Monster(new Vector2(5f, 0f));
+        var tanks = new TankWreck[2];
+        for (int i = 0; i < tanks.Length; i++)
+        {
+            var tank = NewSmartTank(i * 3f, TankCannon.PointLeft, out _);
+            tank.sceneObject.AddComponent<BoxCollider2D>();
+            tanks[i] = tank.sceneObject.AddComponent<TankWreck>();
+        }
+        Frames(10);
+        tanks[0].Wreck();
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        tanks[1].Wreck();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.False(tanks[1].GetComponent<BoxCollider2D>()!.enabled);
+        Assert.False(tanks[1].GetComponentInChildren<TankCannon>()!.enabled);
     }
 }

@@ -126,13 +126,17 @@ public class AllocationTests : AnimatorTest
         Assert.True(feet.steps > 0 && feet.stomps > 0, $"steps {feet.steps}, stomps {feet.stomps}");
     }
 
-    [Fact]
-    public void An_animator_switched_off_before_its_first_frame_wakes_in_play_without_allocating()
+    // Resting far ahead from the start (the animator off), or waiting under a tank until it blows
+    // up (its object off as its scene loads): the first wake makes what every wake uses.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_animator_off_before_its_first_frame_wakes_in_play_without_allocating(bool objectOffInLoadedScene)
     {
         AnimationStateBehaviours.Register<Tally>();
         foreach (var name in new[] { "idle_0", "idle_1", "walk_0", "walk_1" }) Assets.Register(name, SpriteFrameTests.Pixel(name));
         var controller = AnimatorControllers.Parse("monster", Monster);
-        Animator Resting(string name)
+        Animator Waiting(string name)
         {
             var obj = new SceneObject(name);
             obj.AddComponent<Feet>();
@@ -140,17 +144,32 @@ public class AllocationTests : AnimatorTest
             obj.CreateChild("Arm");
             var animator = obj.AddComponent<Animator>();
             animator.runtimeAnimatorController = controller;
-            animator.enabled = false; // resting far ahead from the start
+            if (objectOffInLoadedScene) obj.SetActive(false);
+            else animator.enabled = false;
             return animator;
         }
-        var first = Resting("first");
-        var later = Resting("later");
+        void Wake(Animator animator)
+        {
+            if (objectOffInLoadedScene) animator.sceneObject.SetActive(true);
+            else animator.enabled = true;
+        }
+        Animator first = null!, later = null!;
+        void Build() => (first, later) = (Waiting("first"), Waiting("later"));
+        if (objectOffInLoadedScene)
+        {
+            SceneManager.SetBuildList([new SceneEntry("street", _ => Build())]);
+            SceneManager.LoadNow(0);
+        }
+        else
+        {
+            Build();
+        }
         Frames(2);
-        first.enabled = true; // the first wake makes what every wake uses
+        Wake(first);
         Frames(30);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        later.enabled = true;
+        Wake(later);
         Frames(30);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 

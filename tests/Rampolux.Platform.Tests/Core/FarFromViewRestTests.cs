@@ -310,4 +310,35 @@ public class FarFromViewRestTests : PhysicsTest
         Assert.False(rest.Asleep);
         Assert.InRange(far.transform.position.Y, 0.49f, 0.52f);
     }
+
+    [Fact]
+    public void A_long_row_coming_back_near_the_view_allocates_nothing()
+    {
+        var row = new List<Resting>();
+        SceneManager.SetBuildList([new SceneEntry("street", _ =>
+        {
+            View(0f);
+            for (int i = 0; i < 150; i++)
+                row.Add(Box($"post {i}", new Vector2(60f + i * 0.5f, 0f), new Vector2(0.2f, 0.2f), RigidbodyType2D.Kinematic).sceneObject.AddComponent<Resting>());
+        })]);
+        SceneManager.LoadNow(0);
+        Frames(5);
+        var view = Camera.main!.transform;
+        // A first, shorter stretch comes back and rests again, so coming back has run once.
+        view.position = new Vector3(60f, 0f, -10f);
+        Frames(5);
+        view.position = new Vector3(0f, 0f, -10f);
+        Frames(5);
+
+        view.position = new Vector3(100f, 0f, -10f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(5);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        int back = 0;
+        for (int i = 0; i < row.Count; i++)
+            if (!row[i].Asleep) back++;
+        Assert.True(back > 100, $"{back} came back");
+        Assert.Equal(0, allocated);
+    }
 }

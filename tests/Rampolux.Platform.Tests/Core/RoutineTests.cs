@@ -191,6 +191,42 @@ public class RoutineTests : EngineTest
         Assert.All(handles, h => Assert.True(h.IsFinished));
     }
 
+    // A gun that fires at once and after every pause: the pause it has at each shot is the next
+    // wait, and stopping and starting it again (on one owner or another) runs the same steps in
+    // the same handle, allocating nothing.
+    [Fact]
+    public void A_repeating_routine_steps_at_once_and_after_every_pause_and_starts_again_in_its_handle()
+    {
+        float pause = 0.5f;
+        var shots = new List<int>(16);
+        var repeating = new Repeating(() => shots.Add(Time.frameCount), () => pause);
+        var first = repeating.StartOn(host);
+        Frames(20);
+        pause = 0.25f;
+        Frames(31);
+        host.StopRoutine(first);
+        Frames(60);
+        Assert.Equal([0, 30, 45], shots);
+
+        var other = new SceneObject("other").AddComponent<Host>();
+        Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = repeating.StartOn(other);
+        Frames(1);
+        other.StopRoutine(second);
+        Frames(1);
+        var third = repeating.StartOn(host);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Same(first, second);
+        Assert.Same(first, third);
+        Assert.Equal([0, 30, 45, 112, 114], shots);
+        // Started again in the frame it was stopped in, it is still listed: it takes a new handle.
+        host.StopRoutine(third);
+        Assert.NotSame(third, repeating.StartOn(host));
+    }
+
     /// <summary>Waits one frame and ends; the same steps serve every restart.</summary>
     sealed class OneStep : IEnumerator
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampolux.Platform.Physics;
+using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
 
 namespace Rampolux.Platform.Tests.Physics;
 
@@ -120,5 +121,47 @@ public class AllocationTests : PhysicsTest
         var bounds = shell.bounds;
         Assert.Equal(0.4f * c + 0.2f * s, bounds.size.X, 2);
         Assert.Equal(0.4f * s + 0.2f * c, bounds.size.Y, 2);
+    }
+
+    [Fact]
+    public void A_row_of_boxes_landing_at_once_in_a_new_world_allocates_nothing()
+    {
+        Floor();
+        var first = Box("first", new Vector2(-12f, 1f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Dynamic);
+        var row = new List<BoxCollider2D>();
+        for (int i = 0; i < 20; i++)
+            row.Add(Box($"box {i}", new Vector2(-10f + i * 0.8f, 30f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Dynamic));
+        // The first box lands alone, so what landing needs has run once before the row comes down.
+        Frames(60);
+        Assert.True(Position(first).Y < 0.3f, "the first box did not land");
+
+        // Until the whole row is down, and not so long that it falls asleep.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int down = 0;
+        for (int frame = 0; frame < 200 && down < row.Count; frame++)
+        {
+            Frames(1);
+            down = 0;
+            for (int i = 0; i < row.Count; i++)
+                if (Position(row[i]).Y < 0.3f) down++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(row.Count, down);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Room_for_bodies_made_one_at_a_time_in_play_is_made_now_and_then_not_for_each()
+    {
+        var world = new AetherWorld();
+        int remade = 0;
+        for (int bodies = 200; bodies < 264; bodies++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            AetherRoom.ReserveBodies(world, bodies);
+            if (GC.GetAllocatedBytesForCurrentThread() > before) remade++;
+        }
+        Assert.InRange(remade, 1, 8);
     }
 }

@@ -72,6 +72,37 @@ public class VisibilityTests : RenderingTest
         Assert.All(sprites, s => Assert.True(s.isVisible, s.name));
     }
 
+    // A street stands in its cells; a tank's smoke puffs come out in a heap and drift apart over
+    // cells nothing was ever in, while the street stays where it is.
+    [Fact]
+    public void A_heap_switched_on_in_one_cell_and_spread_over_cells_never_used_allocates_nothing()
+    {
+        MainCamera();
+        for (int i = 0; i < 100; i++) SpriteAt($"house {i}", new Vector3(i * 4f - 200f, 0f, 0f));
+        var puffs = new SpriteRenderer[60];
+        for (int i = 0; i < puffs.Length; i++) puffs[i] = SpriteAt($"puff {i}", new Vector3(i * 4f - 600f, 0f, 0f));
+        Frames(3);
+        // Put away in the pool, back at the gun's muzzle.
+        for (int i = 0; i < puffs.Length; i++)
+        {
+            puffs[i].enabled = false;
+            puffs[i].transform.position = new Vector3(1.5f + i * 0.01f, 1.5f, 0f);
+        }
+        Frames(1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var puff in puffs) puff.enabled = true;
+        Frames(1);
+        for (int i = 0; i < puffs.Length; i++) puffs[i].transform.position = new Vector3(i * 4f + 1000f, 40f, 0f);
+        Frames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        for (int i = 0; i < puffs.Length; i++) puffs[i].transform.position = new Vector3(i * 0.05f - 1.5f, 0f, 0f);
+        Frames(2);
+        Assert.All(puffs, puff => Assert.True(puff.isVisible, puff.name));
+    }
+
     [Fact]
     public void A_camera_cut_to_a_crowd_bigger_than_any_seen_before_allocates_nothing()
     {

@@ -22,11 +22,16 @@ public sealed class HelicopterAttack : Component
     VulkaronMeter? vulkaronMeter;
     ObjectPool? objectPool;
     // One wait serves every pause, set to the pause the gun has when it is yielded; the endless
-    // series has no state of its own, so the same steps serve every time the shooting starts.
+    // series and the batch are used again every time the shooting starts.
     readonly WaitForSeconds betweenShots = new(1f);
-    readonly Continuous continuous;
+    readonly Repeating continuous;
+    readonly Batch batch;
 
-    public HelicopterAttack() => continuous = new Continuous(this);
+    public HelicopterAttack()
+    {
+        continuous = new Repeating(ShootOnce, () => secondsBetweenShots);
+        batch = new Batch(this);
+    }
 
     protected override void Awake()
     {
@@ -38,14 +43,8 @@ public sealed class HelicopterAttack : Component
 
     public IEnumerator ShootContinuously() => continuous;
 
-    public IEnumerator ShootBatch(int numProjectiles)
-    {
-        for (int i = 0; i < numProjectiles; i++)
-        {
-            if (i > 0) yield return BetweenShots();
-            ShootOnce();
-        }
-    }
+    /// <summary>A number of shots, a pause between each; one batch at a time.</summary>
+    public IEnumerator ShootBatch(int numProjectiles) => batch.Of(numProjectiles);
 
     WaitForSeconds BetweenShots()
     {
@@ -53,17 +52,24 @@ public sealed class HelicopterAttack : Component
         return betweenShots;
     }
 
-    /// <summary>A shot at once and then one after every pause, until stopped.</summary>
-    sealed class Continuous(HelicopterAttack gun) : IEnumerator
+    sealed class Batch(HelicopterAttack gun) : IEnumerator
     {
-        WaitForSeconds? wait;
+        int left;
 
-        public object? Current => wait;
+        public Batch Of(int shots)
+        {
+            left = shots;
+            return this;
+        }
+
+        public object? Current => gun.betweenShots;
 
         public bool MoveNext()
         {
+            if (left <= 0) return false;
             gun.ShootOnce();
-            wait = gun.BetweenShots();
+            if (--left == 0) return false;
+            gun.BetweenShots();
             return true;
         }
 

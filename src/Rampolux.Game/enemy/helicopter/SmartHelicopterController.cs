@@ -49,6 +49,14 @@ public sealed class SmartHelicopterController : Component
     SceneObject? vulkaron;
     VulkaronHead? vulkaronHead;
     OffsetCamera? cam;
+    readonly AttackAndMoveSteps attackAndMove;
+    Routine lastAttackAndMove;
+
+    public SmartHelicopterController()
+    {
+        attackAndMove = new AttackAndMoveSteps(this);
+        lastAttackAndMove = FinishedRoutine();
+    }
 
     public Vector2 TargetPosition => targetPosition;
     public AttackPhases CurrentAttackPhase => currentAttackPhase;
@@ -158,7 +166,7 @@ public sealed class SmartHelicopterController : Component
                 if (attackAndMoveRoutine is null)
                 {
                     speedTimer = 0f;
-                    attackAndMoveRoutine = StartRoutine(AttackAndMove());
+                    attackAndMoveRoutine = lastAttackAndMove = RestartRoutine(attackAndMove.Begin(), lastAttackAndMove);
                 }
                 break;
         }
@@ -177,12 +185,39 @@ public sealed class SmartHelicopterController : Component
         attackAndMoveRoutine = null;
     }
 
-    IEnumerator AttackAndMove()
+    /// <summary>A batch of shots, then the next point to fly to; used again for every batch.</summary>
+    sealed class AttackAndMoveSteps(SmartHelicopterController helicopter) : IEnumerator
     {
-        yield return helicopterAttack.ShootBatch(projectilesPerBatch);
-        UpdateTargetPosition();
-        currentAttackPhase = AttackPhases.Accelerate;
-        attackAndMoveRoutine = null;
+        int step;
+        Routine batch = helicopter.FinishedRoutine();
+
+        public AttackAndMoveSteps Begin()
+        {
+            step = 0;
+            return this;
+        }
+
+        public object? Current => batch;
+
+        public bool MoveNext()
+        {
+            var h = helicopter;
+            switch (step++)
+            {
+                case 0:
+                    batch = h.RestartRoutine(h.helicopterAttack.ShootBatch(h.projectilesPerBatch), batch);
+                    return true;
+                case 1:
+                    h.UpdateTargetPosition();
+                    h.currentAttackPhase = AttackPhases.Accelerate;
+                    h.attackAndMoveRoutine = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     void UpdateTargetPosition()

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rampolux.Core;
 using Rampolux.Platform;
@@ -22,7 +21,9 @@ public sealed class TankAttack : Component
     SceneObject vulkaron = null!;
     VulkaronMeter? vulkaronMeter;
     ObjectPool? objectPool;
-    WaitForSeconds? betweenShots;
+    readonly Repeating shooting;
+
+    public TankAttack() => shooting = new Repeating(ShootOnce, () => secondsBetweenShots);
 
     protected override void Awake()
     {
@@ -38,7 +39,7 @@ public sealed class TankAttack : Component
     public void StartShooting()
     {
         if (shootRoutine is not null) return;
-        shootRoutine = StartRoutine(ShootContinuously());
+        shootRoutine = shooting.StartOn(this);
     }
 
     public void StopShooting()
@@ -67,15 +68,5 @@ public sealed class TankAttack : Component
         shell.GetComponent<Projectile>()?.Shoot(speed * t);
         GameFigures.CountShotFired();
         onShot.Invoke();
-    }
-
-    IEnumerator ShootContinuously()
-    {
-        betweenShots ??= new WaitForSeconds(secondsBetweenShots);
-        while (true)
-        {
-            ShootOnce();
-            yield return betweenShots;
-        }
     }
 }

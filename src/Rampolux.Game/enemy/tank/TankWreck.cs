@@ -9,11 +9,16 @@ namespace Rampolux.Enemy.Tank;
 /// </summary>
 public sealed class TankWreck : Component
 {
+    // Kept between wrecks, so that a tank blowing up in play allocates nothing.
+    static readonly List<Component> parts = new(64);
+
     public void Wreck()
     {
-        foreach (var part in GetComponentsInChildren<Component>())
+        GetComponentsInChildren(parts);
+        foreach (var part in parts)
             if (part is ArmoredTankController or SmartTankController or TankCannon or TankAttack or TankTreads or Collider)
                 part.enabled = false;
+        parts.Clear();
         if (GetComponent<Rigidbody2D>() is { } rb) rb.velocity = System.Numerics.Vector2.Zero;
     }
 }

@@ -196,6 +196,31 @@ public class SmartHelicopterControllerTests : HelicopterTest
         Assert.True(frames >= 10, $"braked after {frames} frames");
     }
 
+    // Fly to a point, fire a batch, pick the next point, again and again: the batch and the cycle
+    // run in what the helicopter was built with.
+    [Fact]
+    public void Cycle_after_cycle_of_batches_allocates_nothing()
+    {
+        var heli = NewHelicopter(new Vector2(2f, 1.5f), smart => smart.projectilesPerBatch = 2);
+        heli.GetComponent<HelicopterAttack>()!.projectileSpeed = 0.01f; // the shots hang in the air: only the gun is counted
+        Func<bool> attacking = () => heli.CurrentAttackPhase == Phase.Attack;
+        Func<bool> movingOn = () => heli.CurrentAttackPhase != Phase.Attack;
+        void Cycle()
+        {
+            FramesUntil(attacking);
+            FramesUntil(movingOn);
+        }
+        // Its first flights take it over ground the physics has not yet seen it on.
+        for (int i = 0; i < 3; i++) Cycle();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Cycle();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(8, GameFigures.ShotsFired); // the pool's eight shots, none made in play
+    }
+
     [Fact]
     public void The_monster_walking_past_its_point_restarts_the_cycle_and_ends_the_batch()
     {
