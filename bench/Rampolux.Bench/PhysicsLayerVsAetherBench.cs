@@ -31,7 +31,7 @@ namespace Rampolux.Bench;
 /// Both sides run Aether's swept (time-of-impact) pass only in steps where a body moves fast enough to pass
 /// through something, by the layer's own rule.
 /// Beyond that the layer does what the game relies on and Aether's side leaves out: it writes every moved
-/// body back into its transform, follows transforms the game moved, and wakes the sleeping bodies a
+/// body back into its transform, follows transforms the game moved, and wakes for a step the sleeping bodies a
 /// trigger moved by its transform comes onto.
 /// </summary>
 [MemoryDiagnoser]

@@ -28,6 +28,8 @@ internal static class AetherMath
     /// <summary>An angle difference brought into (−π, π].</summary>
     public static float WrapPi(float radians)
     {
+        // Already there, as a body's turn in one step is: the remainder would give it back unchanged.
+        if (radians > -MathF.PI && radians <= MathF.PI) return radians;
         float wrapped = MathF.IEEERemainder(radians, 2f * MathF.PI);
         return wrapped <= -MathF.PI ? wrapped + 2f * MathF.PI : wrapped;
     }

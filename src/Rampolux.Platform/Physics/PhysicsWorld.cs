@@ -120,7 +120,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         bool anyFast = false;
         TakeMoves();
         // In the order the bodies joined, as Aether's contacts are made in the order bodies move.
-        active.Sort(bodyOrder);
+        JoinOrder.Keep(active, bodyOrder);
         for (int i = 0; i < active.Count; i++) anyFast |= active[i].BeforeStep(deltaTime);
 
         if (layerChanges != Layers.Changes)
@@ -130,7 +130,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         }
         // What the step itself moves queues again for the next one.
         (syncing, toSync) = (toSync, syncing);
-        syncing.Sort(colliderOrder);
+        JoinOrder.Keep(syncing, colliderOrder);
         for (int i = 0; i < syncing.Count; i++)
         {
             var binding = syncing[i];
@@ -250,7 +250,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     {
         get
         {
-            active.Sort(bodyOrder);
+            JoinOrder.Keep(active, bodyOrder);
             return active;
         }
     }

@@ -183,6 +183,19 @@ public sealed class Rigidbody2D : Component
         Activate();
     }
 
+    /// <summary>
+    /// Wakes a sleeping body for one step, for something that reached it but pushes nothing (a trigger): unless
+    /// that step or the game moves it, it falls asleep again as it lay, instead of being simulated for half a second.
+    /// </summary>
+    internal void WakeForAStep()
+    {
+        if (Body is null || type == RigidbodyType2D.Static || Body.Awake) return;
+        Body.Awake = true;
+        // Counted as having lain still its full time already: still at rest after the step, it sleeps again.
+        Body.SleepTime() = Settings.TimeToSleep;
+        Activate();
+    }
+
     // Whatever touches the Aether body may wake it; the world then follows the body until it sleeps again.
     internal void Activate()
     {
@@ -438,7 +451,17 @@ public sealed class Rigidbody2D : Component
         var turned = turn != 0f ? TurnedBy(turn) : default;
         Vector3? at = body.Position != bodyPosition ? new Vector3(body.Position.X, body.Position.Y, transform.position.Z) : null;
         transform.PlaceFromPhysics(at, turn != 0f ? turned : null);
-        RememberPoses();
+        if (turn != 0f)
+        {
+            RememberPoses();
+            return;
+        }
+        // Not turned: the transform's rotation and angle are still the ones remembered.
+        Vector3 now = transform.position;
+        transformPosition = new Vector2(now.X, now.Y);
+        bodyPosition = body.Position;
+        bodyAngle = body.Rotation;
+        transformChanges = transform.WorldChanges;
     }
 
     void SnapRestingVelocity(Body body)
@@ -497,4 +520,11 @@ public sealed class Rigidbody2D : Component
         RigidbodyType2D.Static => BodyType.Static,
         _ => BodyType.Dynamic,
     };
+}
+
+static class BodySleepClock
+{
+    /// <summary>How long Aether has seen the body at rest; it sleeps once this reaches its time to sleep.</summary>
+    [System.Runtime.CompilerServices.UnsafeAccessor(System.Runtime.CompilerServices.UnsafeAccessorKind.Field, Name = "_sleepTime")]
+    public static extern ref float SleepTime(this Body body);
 }

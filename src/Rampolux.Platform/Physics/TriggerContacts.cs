@@ -83,7 +83,7 @@ internal sealed class TriggerContacts
         foreach (var (key, pair) in overlapping)
             if (pair.a.lookStep != step && pair.b.lookStep != step) stillOverlapping.Add(key, pair);
 
-        looking.Sort(byOrder);
+        JoinOrder.Keep(looking, byOrder);
         for (int i = 0; i < looking.Count; i++) Query(looking[i]);
         looking.Clear();
         gathered.Clear();
@@ -196,12 +196,12 @@ internal sealed class TriggerContacts
         WakeIfCarriedOnto(other, self);
     }
 
-    /// <summary>A trigger moved by its transform onto a sleeping body wakes it, as a moved static shape would.</summary>
+    /// <summary>A trigger moved by its transform onto a sleeping body wakes it; pushing nothing, it keeps it awake for a step only.</summary>
     void WakeIfCarriedOnto(ColliderBinding trigger, ColliderBinding reached)
     {
         if (trigger.IsTrigger && trigger.changedStep == step && trigger.Body.BodyType == BodyType.Static
             && reached.Rigidbody is { IsAsleep: true } sleeper)
-            sleeper.WakeUp();
+            sleeper.WakeForAStep();
     }
 
     /// <summary>Whether two colliders' polygons overlap, within Aether's polygon skin as its own sensor test counts it.</summary>

@@ -103,12 +103,22 @@ public class SleepingBodyTests : PhysicsTest
         Frames(120);
         Assert.False(crate.IsAwake());
 
+        // Woken for a step is woken: a trigger pushes nothing, so the crate may fall asleep again at once.
+        bool wasWoken = false;
+        void Run(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Frames(1);
+                wasWoken |= crate.IsAwake();
+            }
+        }
         void Carry(float dx, int frames)
         {
             for (int i = 0; i < frames; i++)
             {
                 zone.transform.position += new Vector3(dx, 0f, 0f);
-                Frames(1);
+                Run(1);
             }
         }
         switch (neighbour)
@@ -121,32 +131,33 @@ public class SleepingBodyTests : PhysicsTest
                 Carry(0.1f, 10);
                 break;
             case Neighbour.TriggerLeftStandingOnIt:
-                Frames(10);
+                Run(10);
                 break;
             case Neighbour.TriggerGrownToReachIt:
                 zone.size = new Vector2(6f, 0.5f);
-                Frames(1);
+                Run(1);
                 break;
             case Neighbour.KinematicTriggerDrivenThroughIt:
                 zone.GetComponent<Rigidbody2D>()!.velocity = new Vector2(6f, 0f);
-                Frames(30);
+                Run(30);
                 break;
             case Neighbour.LedgeUnderItMovedAway:
                 ledge.transform.position = new Vector3(10f, 0.25f, 0f);
-                Frames(2);
+                Run(2);
                 break;
             case Neighbour.BlockMovedAgainstIt:
                 zone.transform.position = new Vector3(-1f, 1.5f, 0f);
-                Frames(2);
+                Run(2);
                 break;
             case Neighbour.TriggerCarriedBackAfterItSleptAgain:
                 Carry(0.1f, 60);   // over it and past it
                 Frames(120);
                 Assert.False(crate.IsAwake());
+                wasWoken = false;
                 Carry(-0.1f, 30);
                 break;
         }
-        Assert.Equal(woken, crate.IsAwake());
+        Assert.Equal(woken, wasWoken);
     }
 
     [Fact]
@@ -165,41 +176,53 @@ public class SleepingBodyTests : PhysicsTest
         Assert.False(next.IsAwake());
 
         // Walking on, it leaves the first crate asleep and wakes the next one as it comes onto it.
+        bool crateWoken = false, nextWoken = false;
         for (int step = 0; step < 20; step++)
         {
             zone.transform.position += new Vector3(0.1f, 0f, 0f);
             Engine.Step(Time.fixedDeltaTime);
+            crateWoken |= crate.IsAwake();
+            nextWoken |= next.IsAwake();
         }
-        Assert.False(crate.IsAwake(), "a trigger walking off the crate woke it");
-        Assert.True(next.IsAwake(), "a trigger walking onto a sleeping crate left it asleep");
+        Assert.False(crateWoken, "a trigger walking off the crate woke it");
+        Assert.True(nextWoken, "a trigger walking onto a sleeping crate left it asleep");
     }
 
     sealed class EnterWitness : Component
     {
-        public bool entered, awakeAtEnter;
+        public bool entered, awakeAtEnter, pushes;
         protected override void OnTriggerEnter(Collider other)
         {
             entered = true;
-            awakeAtEnter = GetComponent<Rigidbody2D>()!.IsAwake();
+            var body = GetComponent<Rigidbody2D>()!;
+            awakeAtEnter = body.IsAwake();
+            if (pushes) body.AddForce(new Vector2(0f, 4f), ForceMode2D.Impulse);
         }
     }
 
     public enum Carrier { OwnBody, StaticRigidbody }
 
-    /// <summary>However the trigger is carried, the crate it comes onto hears of the enter already awake.</summary>
+    /// <summary>
+    /// However the trigger is carried, the crate it comes onto hears of the enter already awake. A trigger pushes
+    /// nothing, so a crate nothing else moves sleeps again a step later where it lay; one its enter pushes stays awake.
+    /// </summary>
     [Theory]
-    [InlineData(Carrier.OwnBody)]
-    [InlineData(Carrier.StaticRigidbody)]
-    public void A_sleeping_crate_a_trigger_is_carried_onto_is_awake_when_its_enter_comes(Carrier carrier)
+    [InlineData(Carrier.OwnBody, false)]
+    [InlineData(Carrier.StaticRigidbody, false)]
+    [InlineData(Carrier.OwnBody, true)]
+    public void A_sleeping_crate_a_trigger_is_carried_onto_is_awake_when_its_enter_comes(Carrier carrier, bool enterPushesIt)
     {
         Floor();
         var crate = Box("crate", new Vector2(0f, 0.5f), Vector2.One, RigidbodyType2D.Dynamic);
+        var body = crate.GetComponent<Rigidbody2D>()!;
         var witness = crate.sceneObject.AddComponent<EnterWitness>();
+        witness.pushes = enterPushesIt;
         var zone = carrier == Carrier.OwnBody
             ? Box("zone", new Vector2(-2f, 0.5f), new Vector2(0.5f, 0.5f), trigger: true)
             : Box("zone", new Vector2(-2f, 0.5f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Static, trigger: true);
         Frames(120);
-        Assert.False(crate.GetComponent<Rigidbody2D>()!.IsAwake());
+        Assert.False(body.IsAwake());
+        var lay = body.position;
 
         for (int step = 0; step < 20 && !witness.entered; step++)
         {
@@ -208,6 +231,12 @@ public class SleepingBodyTests : PhysicsTest
         }
         Assert.True(witness.entered, "the crate heard of no enter");
         Assert.True(witness.awakeAtEnter, "the crate was still asleep when its enter came");
+
+        Engine.Step(Time.fixedDeltaTime);
+        Engine.Step(Time.fixedDeltaTime);
+        Assert.Equal(enterPushesIt, body.IsAwake());
+        if (enterPushesIt) Assert.True(body.position.Y > lay.Y + 0.05f, "the pushed crate did not rise");
+        else Assert.True(Vector2.Distance(lay, body.position) < 1e-3f, "the crate a trigger reached moved");
     }
 
     [Fact]
