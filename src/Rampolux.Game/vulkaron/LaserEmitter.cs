@@ -58,6 +58,10 @@ public sealed class LaserEmitter : Component
         CreateHitParticleEffect();
     }
 
+    // Off until the monster first fires: its box is cast once while the scene loads, so that the
+    // first beam in play finds the cast's shape made.
+    protected override void ReadyWhileOff() => Cast(transform.position, FacingDirection(), boxCastSize);
+
     protected override void OnEnable()
     {
         // The laser goes on and off all the time: its damage routine, made with it, is used again.

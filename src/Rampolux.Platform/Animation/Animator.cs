@@ -173,7 +173,7 @@ public sealed class Animator : Component
     internal override void ReadyForReuse() => EnsureBound();
 
     // So does one whose object is off as its scene loads (a wreck's blast, a hint shown later).
-    internal override void ReadyWhileOff() => EnsureBound();
+    protected internal override void ReadyWhileOff() => EnsureBound();
 
     internal override void Reuse(Component asBuilt)
     {

@@ -110,8 +110,11 @@ public abstract class Component
     /// <summary>A copy built ahead of play readies what its first use would allocate.</summary>
     internal virtual void ReadyForReuse() { }
 
-    /// <summary>Its object is off as its scene loads: readies what switching it on in play would allocate.</summary>
-    internal virtual void ReadyWhileOff() { }
+    /// <summary>
+    /// Its object is off as its scene loads: readies what switching it on in play would allocate
+    /// (without changing what play does: a query, a binding, a buffer).
+    /// </summary>
+    protected internal virtual void ReadyWhileOff() { }
 
     public override string ToString() => $"{GetType().Name} on '{(sceneObject is null ? "?" : sceneObject.name)}'";
 }

@@ -172,10 +172,12 @@ public static class SceneManager
         return active;
     }
 
+    static readonly Action<Component> readyWhileOff = static c => c.ReadyWhileOff();
+
     static void ReadyWhileOff(SceneObject o)
     {
         if (!o.activeInHierarchy)
-            for (int i = 0; i < o.Components.Count; i++) o.Components[i].ReadyWhileOff();
+            for (int i = 0; i < o.Components.Count; i++) Engine.Guard(o.Components[i], readyWhileOff);
         foreach (var child in o.transform.ChildList) ReadyWhileOff(child.sceneObject);
     }
 

@@ -49,7 +49,7 @@ public sealed class BoxCollider2D : Collider
     internal override void FilterChanged() => Binding?.QueueSync();
 
     // A wreck switched on in play finds its fixture made.
-    internal override void ReadyWhileOff() => (Binding ??= new ColliderBinding(this)).MakeFixture();
+    protected internal override void ReadyWhileOff() => (Binding ??= new ColliderBinding(this)).MakeFixture();
 
     protected override void OnEnable() => (Binding ??= new ColliderBinding(this)).Attach();
 

@@ -297,7 +297,7 @@ public sealed class Rigidbody2D : Component
     }
 
     // A wreck switched on in play finds its body made; it joins the world only then.
-    internal override void ReadyWhileOff() => unplacedBody ??= new Body();
+    protected internal override void ReadyWhileOff() => unplacedBody ??= new Body();
 
     internal Body EnsureBody()
     {

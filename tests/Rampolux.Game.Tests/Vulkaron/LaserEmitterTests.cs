@@ -366,4 +366,31 @@ public class LaserEmitterTests : MonsterTest
         laser.monster.laser.SetActive(true);
         Assert.Single(laser.monster.obj.GetComponentsInChildren<ParticleSystem>());
     }
+
+    // The monster's laser waits switched off from the level's start until it first fires.
+    [Fact]
+    public void A_laser_off_as_its_scene_loads_has_its_cast_made_before_play()
+    {
+        LaserEmitter emitter = null!;
+        SceneManager.SetBuildList([new SceneEntry("street", _ =>
+        {
+            Target(new Vector2(6f, 1f), new Vector2(1f, 2f));
+            var laser = new SceneObject("Laser");
+            laser.transform.position = new Vector3(0f, 1f, 0f);
+            laser.AddComponent<LineRenderer>();
+            emitter = laser.AddComponent<LaserEmitter>();
+            emitter.layerMask = LayerMask.FromNames("Target");
+            emitter.boxCastSize = new Vector2(1.7f, 0.13f); // a size no other cast has
+            laser.SetActive(false);
+        })]);
+        SceneManager.LoadNow(0);
+        Frames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var hit = Physics2D.BoxCast(new Vector2(0f, 1f), emitter.boxCastSize, 0f, Vector2.UnitX, 20f, emitter.layerMask, seeTriggers: true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(hit, "the target ahead is hit");
+    }
 }

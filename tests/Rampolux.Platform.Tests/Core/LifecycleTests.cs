@@ -154,6 +154,38 @@ public class LifecycleTests : EngineTest
         Assert.Equal(["manager.EarlyAwake", "a.Awake", "a.OnEnable"], Recorder.Journal);
     }
 
+    sealed class Readied : Component
+    {
+        protected internal override void ReadyWhileOff()
+        {
+            Recorder.Journal.Add($"{name}.ReadyWhileOff");
+            if (name == "faulty") throw new InvalidOperationException("boom");
+        }
+    }
+
+    // Things switched off as their scene loads (a wreck, a beam) get ready then; a fault in one is
+    // reported with its object and the scene loads all the same.
+    [Fact]
+    public void A_loaded_scene_readies_what_is_off_and_only_that()
+    {
+        void Build()
+        {
+            new SceneObject("on").AddComponent<Readied>();
+            var off = new SceneObject("off");
+            off.AddComponent<Readied>();
+            new SceneObject("faulty", off.transform).AddComponent<Readied>();
+            new SceneObject("below", off.transform).AddComponent<Readied>();
+            off.SetActive(false);
+        }
+        SceneManager.SetBuildList([new SceneEntry("street", _ => Build())]);
+        SceneManager.LoadNow(0);
+
+        Assert.Equal(["off.ReadyWhileOff", "faulty.ReadyWhileOff", "below.ReadyWhileOff"], Recorder.Journal);
+        Assert.Equal(1, Log.Exceptions);
+        Assert.Contains(Log.Entries, e => e.Message.Contains("faulty") && e.Message.Contains("boom"));
+        Assert.Equal("street", SceneManager.activeScene.name);
+    }
+
     [Fact]
     public void An_object_created_inactive_awakes_only_when_first_activated()
     {
