@@ -13,8 +13,9 @@ public sealed class SteadyPlayTests : IDisposable
         Engine.Reset();
     }
 
-    // The stretch starts once every attack has been used, so that what a run makes once is made: a
-    // helicopter is lasered down in it, buildings fall and people are crushed underfoot.
+    // The stretch starts once every attack has been used, so that what a run makes once is made,
+    // and goes on over most of the street: helicopters are lasered down and tanks stomped in it,
+    // buildings fall and people are crushed underfoot.
     [Fact]
     public void A_busy_stretch_of_the_first_street_allocates_nothing()
     {
@@ -30,16 +31,15 @@ public sealed class SteadyPlayTests : IDisposable
             }
         }
 
-        PlayUntil(() => MonsterX() >= 40f);
+        PlayUntil(() => MonsterX() >= 20f);
         int from = session.Meter.Frames;
         var (buildings, crowd, enemies) = (GameFigures.DestroyedBuildings, GameFigures.DestroyedCrowd, GameFigures.EnemiesDestroyed);
-        PlayUntil(() => MonsterX() >= 55f);
+        PlayUntil(() => MonsterX() >= 100f);
 
-        Assert.True(GameFigures.EnemiesAwake >= 2, "helicopters awake");
-        Assert.True(GameFigures.EnemiesDestroyed > enemies, "a helicopter shot down");
-        Assert.True(GameFigures.DestroyedBuildings > buildings, "a building smashed");
+        Assert.True(GameFigures.EnemiesDestroyed >= enemies + 3, "helicopters shot down and tanks wrecked");
+        Assert.True(GameFigures.DestroyedBuildings >= buildings + 5, "buildings smashed");
         Assert.True(GameFigures.DestroyedCrowd >= crowd + 3, "people crushed");
-        Assert.InRange(session.Meter.Frames - from, 400, 1200);
+        Assert.InRange(session.Meter.Frames - from, 2000, 5000);
         Assert.Equal(0, session.Meter.AllocatingFramesSince(from));
         Assert.Equal(0, session.Meter.AllocatedBytesSince(from));
     }
