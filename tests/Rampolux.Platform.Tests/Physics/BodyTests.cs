@@ -185,6 +185,30 @@ public class BodyTests : PhysicsTest
         Assert.Equal(vx * 2 * Time.fixedDeltaTime, rb.transform.position.X, 4);
     }
 
+    /// <summary>Steps that only move a body and steps that turn it, past half a turn and back, in any mix.</summary>
+    [Theory]
+    [InlineData(900f, 15)]
+    [InlineData(-900f, 15)]
+    [InlineData(9000f, 40)]
+    public void A_body_sliding_then_spinning_keeps_its_transform_turned_and_placed_with_it(float degreesPerSecond, int spinSteps)
+    {
+        var rb = Floating(Vector2.Zero, RigidbodyType2D.Kinematic);
+        rb.velocity = new Vector2(2f, 0f);
+        for (int step = 0; step < 10; step++) OneStep();
+        Assert.Equal(0f, rb.transform.eulerAngles.Z);
+
+        rb.angularVelocity = degreesPerSecond;
+        for (int step = 0; step < spinSteps; step++)
+        {
+            OneStep();
+            if (step % 5 == 4) rb.angularVelocity = 0f;
+            else if (step % 5 == 0) rb.angularVelocity = degreesPerSecond;
+            float apart = Rotation.Wrap360(rb.transform.eulerAngles.Z - rb.rotation + 180f) - 180f;
+            Assert.True(MathF.Abs(apart) < 0.01f, $"the transform is {apart} degrees off its body");
+            Assert.Equal(rb.position.X, rb.transform.position.X, 4);
+        }
+    }
+
     [Fact]
     public void Move_position_gets_a_kinematic_body_there_in_one_step_and_keeps_its_velocity()
     {
