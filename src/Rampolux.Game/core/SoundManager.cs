@@ -54,6 +54,8 @@ public sealed class SoundManager : Component
         // Effects at once: the laser's hum, a crash, and the rotors and engines of what is awake.
         effectSources.readyCopies = 8;
         effectSources.FillReadyCopies();
+        // They play under the manager: room for them beside its own sources, and for a busy moment's more.
+        transform.ReserveChildren(4 * effectSources.readyCopies);
         for (int i = 0; i < SparesMadeAtStart; i++) spareFades.Push(new EffectFade(this) { routine = FinishedRoutine() });
         PlayMusic(backgroundMusic, musicVolume, hasIntro, startLoopTime, endLoopTime);
     }

@@ -25,7 +25,9 @@ public static class AudioSystem
 
     static readonly List<Voice> voices = new(MaxVoices);
     static readonly Stack<Voice> idle = new(MaxVoices);
-    static readonly List<(AudioClip clip, Lazy<Task<(float[]? data, string? error)>> work)> loads = [];
+    // Room for every clip of a scene rendering at once: a clip first played in play hands its
+    // render over without growing the list.
+    static readonly List<(AudioClip clip, Lazy<Task<(float[]? data, string? error)>> work)> loads = new(256);
     static readonly ConcurrentQueue<Lazy<Task<(float[]? data, string? error)>>> startAfterFrame = new();
     static readonly PeakLimiter limiter = new();
     static bool effectsHeld;

@@ -33,6 +33,9 @@ public sealed class Transform
     /// <summary>The children as the list itself, so that the engine's own loops need no boxed enumerator.</summary>
     internal List<Transform> ChildList => children;
 
+    /// <summary>Makes room for a number of children, so that an object that takes children in play (a sound manager's effect sources) never grows its list.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
+
     /// <summary>
     /// Raised when the world placement goes stale after it was last read (the next read recomputes it).
     /// Services that cache world-space data, such as the renderers' bounds, listen here instead of

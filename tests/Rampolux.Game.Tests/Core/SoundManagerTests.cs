@@ -207,6 +207,29 @@ public class SoundManagerEffectTests : SoundManagerTest
         Assert.All(ids, id => Assert.False(manager.HasSoundEffect(id)));
     }
 
+    // A crowd's screams, a crash and the rotors overhead at once, more than ever before in the run:
+    // their sources are copies made with the manager, and it has room for them under it.
+    [Fact]
+    public void Starting_more_effects_at_once_than_ever_before_allocates_nothing()
+    {
+        int[] PlayMany(int count)
+        {
+            var ids = new int[count];
+            for (int i = 0; i < count; i++) ids[i] = manager.PlaySoundEffect(Hit, 1f, loop: true);
+            return ids;
+        }
+        foreach (int id in PlayMany(6)) manager.StopSoundEffect(id); // the clip's data and the engine's lists are in
+        Frames(1);
+
+        var ids = new int[8];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < ids.Length; i++) ids[i] = manager.PlaySoundEffect(Hit, 1f, loop: true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.All(ids, id => Assert.True(manager.HasSoundEffect(id)));
+    }
+
     [Fact]
     public void An_effect_stopped_while_it_fades_is_not_touched_again_and_nothing_is_logged()
     {
