@@ -53,6 +53,14 @@ public static class Engine
     static int registrations;
     static float physicsAccumulator;
 
+    // Made with the engine: a lambda's own cached delegate is made at its first call, and the first
+    // thing destroyed or switched off in a level is destroyed in play.
+    static readonly Action<Component> awakeStage = static c => c.RunAwake();
+    static readonly Action<Component> enableStage = static c => c.RunOnEnable();
+    static readonly Action<Component> disableStage = static c => c.RunOnDisable();
+    static readonly Action<Component> destroyStage = static c => c.RunOnDestroy();
+    static readonly Action<Component> startStage = static c => c.RunStart();
+
     /// <summary>Called for each component exception besides the log (tests may want to fail on them).</summary>
     public static Action<Exception, Component>? ExceptionObserver { get; set; }
 
@@ -262,7 +270,7 @@ public static class Engine
     static void AwakenNow(Component c)
     {
         c.Awoken = true;
-        Guard(c, static x => x.RunAwake());
+        Guard(c, awakeStage);
         if (c.enabled && !c.IsDestroyed && c.sceneObject.activeInHierarchy) CallEnable(c);
     }
 
@@ -271,7 +279,7 @@ public static class Engine
         if (c.EnabledCalled) return;
         Dormancy.Service.Disturb(c.sceneObject);
         c.EnabledCalled = true;
-        Guard(c, static x => x.RunOnEnable());
+        Guard(c, enableStage);
         if (!c.Started && !c.QueuedForStart)
         {
             c.QueuedForStart = true;
@@ -284,7 +292,7 @@ public static class Engine
         if (!c.EnabledCalled) return;
         Dormancy.Service.Disturb(c.sceneObject);
         c.EnabledCalled = false;
-        Guard(c, static x => x.RunOnDisable());
+        Guard(c, disableStage);
     }
 
     internal static void CallDestroy(Component c)
@@ -292,7 +300,7 @@ public static class Engine
         Dormancy.Service.Disturb(c.sceneObject);
         c.IsDestroyed = true;
         Unregister(c);
-        Guard(c, static x => x.RunOnDestroy());
+        Guard(c, destroyStage);
     }
 
     internal static void QueueDestroy(SceneObject obj) => destroyQueue.Add(obj);
@@ -326,7 +334,7 @@ public static class Engine
             c.QueuedForStart = false;
             if (c.Started || !c.isActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, static x => x.RunStart());
+            Guard(c, startStage);
         }
         startQueue.Clear();
     }

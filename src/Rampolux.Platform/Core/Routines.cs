@@ -217,7 +217,7 @@ public static class Routines
         r.IsFinished = true;
         if (byOwner.TryGetValue(r.owner, out var list))
         {
-            list.Remove(r);
+            list.RemoveSame(r);
             if (list.Count == 0)
             {
                 byOwner.Remove(r.owner);

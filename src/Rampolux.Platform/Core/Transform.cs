@@ -160,7 +160,7 @@ public sealed class Transform
         Vector3 keptScale = lossyScale;
         bool wasActive = sceneObject.activeInHierarchy;
 
-        parent?.children.Remove(this);
+        parent?.children.RemoveSame(this);
         parent = newParent;
         newParent?.children.Add(this);
         sceneObject.OnParentChanged();
@@ -225,7 +225,7 @@ public sealed class Transform
 
     internal void DetachFromParent()
     {
-        parent?.children.Remove(this);
+        parent?.children.RemoveSame(this);
         parent = null;
     }
 

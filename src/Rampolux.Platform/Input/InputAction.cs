@@ -78,7 +78,7 @@ public sealed class InputAction
     {
         if (pressed)
         {
-            if (heldControls.Contains(control)) return;
+            if (heldControls.IndexOfSame(control) >= 0) return;
             heldControls.Add(control);
             if (heldControls.Count > 1) return;
             phase = InputActionPhase.Started;
@@ -89,7 +89,7 @@ public sealed class InputAction
             performedCount++;
             performed.Raise(new CallbackContext(this, InputActionPhase.Performed, control));
         }
-        else if (heldControls.Remove(control) && heldControls.Count == 0)
+        else if (heldControls.RemoveSame(control) && heldControls.Count == 0)
         {
             Cancel(control);
         }

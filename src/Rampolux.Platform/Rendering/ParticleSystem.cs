@@ -163,7 +163,7 @@ public sealed class ParticleSystem : Renderer
 
     // Effects are copied from templates many times a minute: their particle arrays are handed on
     // from the systems that went, by size, rather than made anew for every copy.
-    static readonly Dictionary<int, Stack<Particle[]>> spareParticles = [];
+    static readonly Dictionary<int, SpareParticles> spareParticles = [];
 
     protected override void OnDestroy()
     {
@@ -175,7 +175,7 @@ public sealed class ParticleSystem : Renderer
     void GiveBackParticles()
     {
         if (particles.Length == 0) return;
-        SparesOfSize(particles.Length).Push(particles);
+        SparesOfSize(particles.Length).GiveBack(particles);
         particles = [];
     }
 
@@ -183,17 +183,36 @@ public sealed class ParticleSystem : Renderer
     internal override void ReadyForReuse()
     {
         int capacity = Math.Max(0, maxParticles);
-        if (capacity > 0) SparesOfSize(capacity).Push(new Particle[capacity]);
+        if (capacity <= 0) return;
+        var spares = SparesOfSize(capacity);
+        spares.GiveBack(spares.Make(capacity));
     }
 
-    static Stack<Particle[]> SparesOfSize(int capacity)
+    static SpareParticles SparesOfSize(int capacity)
     {
-        if (!spareParticles.TryGetValue(capacity, out var spares)) spareParticles[capacity] = spares = new Stack<Particle[]>();
+        if (!spareParticles.TryGetValue(capacity, out var spares)) spareParticles[capacity] = spares = new SpareParticles();
         return spares;
     }
 
-    static Particle[] ParticlesFor(int capacity) =>
-        spareParticles.TryGetValue(capacity, out var spares) && spares.Count > 0 ? spares.Pop() : new Particle[capacity];
+    static Particle[] ParticlesFor(int capacity) => SparesOfSize(capacity).Take(capacity);
+
+    // The arrays of one size not in use. There is room for every array of the size ever made, so
+    // that a system going (a scene's own one, say, after copies took theirs) gives back without allocating.
+    sealed class SpareParticles
+    {
+        readonly Stack<Particle[]> arrays = new();
+        int made;
+
+        public Particle[] Take(int capacity) => arrays.TryPop(out var spare) ? spare : Make(capacity);
+
+        public Particle[] Make(int capacity)
+        {
+            arrays.EnsureCapacity(++made);
+            return new Particle[capacity];
+        }
+
+        public void GiveBack(Particle[] particles) => arrays.Push(particles);
+    }
 
     protected override void OnEnable()
     {
@@ -207,7 +226,7 @@ public sealed class ParticleSystem : Renderer
     protected override void OnDisable()
     {
         base.OnDisable();
-        RenderingService.ParticleSystems.Remove(this);
+        RenderingService.ParticleSystems.RemoveSame(this);
         count = 0;
         emitting = false;
         state = State.Stopped;
