@@ -46,6 +46,35 @@ public class ParticleSystemTests : RenderingTest
     }
 
     [Fact]
+    public void Effects_going_give_their_particles_back_without_allocating_however_many_there_were()
+    {
+        MainCamera();
+        // Systems of one size that each made their own array, as a scene's own effects do, going at once.
+        List<ParticleSystem> Effects(int capacity) => Enumerable.Range(0, 9).Select(_ =>
+        {
+            var effect = Sparks();
+            effect.maxParticles = capacity;
+            effect.Emit(3);
+            return effect;
+        }).ToList();
+        long DestroyingAll(List<ParticleSystem> effects)
+        {
+            Frames(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var effect in effects) SceneObject.Destroy(effect.sceneObject);
+            Frames(1);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        DestroyingAll(Effects(311)); // the first destruction of anything in this test
+        var second = Effects(313);
+        long allocated = DestroyingAll(second);
+
+        Assert.Equal(0, allocated);
+        Assert.All(second, effect => Assert.Equal(0, effect.particleCount));
+    }
+
+    [Fact]
     public void Playing_emits_at_its_rate_and_particles_fly_within_the_cone_with_the_soft_dot()
     {
         MainCamera();
