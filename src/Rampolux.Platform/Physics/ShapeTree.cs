@@ -1,5 +1,6 @@
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Rampolux.Platform.Physics;
 
@@ -17,10 +18,13 @@ internal struct TreePlace
 /// </summary>
 internal abstract class ShapeTree
 {
+    // Shapes a tree has room for from the start: a tree that grows its table in play makes a frame that allocates.
+    const int RoomForShapes = 256;
+
     readonly PhysicsWorld physics;
     readonly float room;
     readonly BroadPhaseQueryCallback onCandidate;
-    DynamicTree<ColliderBinding> tree = new();
+    DynamicTree<ColliderBinding> tree = RoomyTree();
     List<ColliderBinding>? finding;
     AABB findingBox;
 
@@ -34,7 +38,25 @@ internal abstract class ShapeTree
     /// <summary>Where the binding keeps its place in this kind of tree.</summary>
     protected abstract ref TreePlace PlaceOf(ColliderBinding binding);
 
-    public void Reset() => tree = new DynamicTree<ColliderBinding>();
+    public void Reset() => tree = RoomyTree();
+
+    /// <summary>
+    /// An empty tree whose table already holds room for many shapes: Aether's tree keeps the nodes it frees,
+    /// so filling it once and emptying it again leaves the room. Only the numbers of the nodes differ, and
+    /// nothing goes by those.
+    /// </summary>
+    static DynamicTree<ColliderBinding> RoomyTree()
+    {
+        var made = new DynamicTree<ColliderBinding>();
+        Span<int> proxies = stackalloc int[RoomForShapes];
+        for (int i = 0; i < proxies.Length; i++)
+        {
+            var box = new AABB(new AetherVector2(i, 0f), new AetherVector2(i + 1f, 1f));
+            proxies[i] = made.AddProxy(ref box);
+        }
+        for (int i = 0; i < proxies.Length; i++) made.RemoveProxy(proxies[i]);
+        return made;
+    }
 
     /// <summary>Puts the collider in with its Aether box, or leaves it be while its place still holds that box.</summary>
     protected void Put(ColliderBinding binding, AABB aether)

@@ -5,6 +5,7 @@ using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AetherVector2 = nkast.Aether.Physics2D.Common.Vector2;
 using Sweep = nkast.Aether.Physics2D.Common.Sweep;
 
 namespace Rampolux.Platform.Physics;
@@ -29,6 +30,25 @@ internal sealed class SweptImpactPass
     readonly SolveIsland solveIsland = BuildSolveIsland();
 
     delegate void SolveIsland(Island island, float dt, float inverseDt, int positionIterations, int velocityIterations, int indexA, int indexB);
+
+    public SweptImpactPass() => Rehearse();
+
+    /// <summary>
+    /// Much of the pass reaches Aether through accessors that cannot be compiled ahead, so its first impact
+    /// would compile them in the middle of play. A bullet shot at a wall past a resting box, in a world of its
+    /// own, takes every path of an impact once when the pass is made.
+    /// </summary>
+    void Rehearse()
+    {
+        var world = new World();
+        world.CreateRectangle(20f, 1f, 1f, new AetherVector2(0f, -0.5f));
+        world.CreateRectangle(0.1f, 4f, 1f, new AetherVector2(2f, 2f));
+        world.CreateRectangle(0.4f, 0.4f, 1f, new AetherVector2(1.6f, 0.2f), bodyType: BodyType.Dynamic);
+        var bullet = world.CreateRectangle(0.2f, 0.2f, 1f, new AetherVector2(-2f, 0.5f), bodyType: BodyType.Dynamic);
+        bullet.IsBullet = true;
+        bullet.LinearVelocity = new AetherVector2(300f, 0f);
+        for (int i = 0; i < 3; i++) Step(world, Time.fixedDeltaTime, swept: true);
+    }
 
     /// <summary>Steps the world as Aether would, with the swept pass at its end when <paramref name="swept"/>.</summary>
     public void Step(World world, float dt, bool swept)

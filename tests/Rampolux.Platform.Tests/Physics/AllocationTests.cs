@@ -152,6 +152,33 @@ public class AllocationTests : PhysicsTest
     }
 
     [Fact]
+    public void A_street_of_boxes_falling_asleep_in_a_new_world_allocates_nothing()
+    {
+        Floor();
+        var first = Box("first", new Vector2(-19f, 0.25f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Dynamic);
+        var street = new List<Rigidbody2D>();
+        for (int i = 0; i < 40; i++)
+            street.Add(Box($"box {i}", new Vector2(-17f + i * 0.9f, 6f), new Vector2(0.5f, 0.5f), RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!);
+        // The first box falls asleep alone, so what that needs has run once before the street does.
+        for (int frame = 0; frame < 200 && first.GetComponent<Rigidbody2D>()!.IsAwake(); frame++) Frames(1);
+        Assert.False(first.GetComponent<Rigidbody2D>()!.IsAwake(), "the first box did not fall asleep");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int asleep = 0;
+        for (int frame = 0; frame < 400 && asleep < street.Count; frame++)
+        {
+            Frames(1);
+            asleep = 0;
+            for (int i = 0; i < street.Count; i++)
+                if (!street[i].IsAwake()) asleep++;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(street.Count, asleep);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Room_for_bodies_made_one_at_a_time_in_play_is_made_now_and_then_not_for_each()
     {
         var world = new AetherWorld();
