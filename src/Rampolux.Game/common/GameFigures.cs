@@ -26,7 +26,7 @@ public static class GameFigures
 
     // Kept in order of their names, so the report reads the same in every run.
     static readonly List<KindFigures> kinds = [];
-    static readonly List<LevelResult> levelResults = [];
+    static readonly List<LevelResult> levelResults = new(16);
     static LevelRun? levelRun;
     static int gameStart;
 

@@ -14,7 +14,12 @@ public sealed class EndScene : Component
 
     public bool CanTakeInput => canTakeInput;
 
-    protected override void Awake() => playerInputActions = new PlayerInputActions();
+    // Heard only once the map is enabled; subscribed at load, so the moment input opens allocates nothing.
+    protected override void Awake()
+    {
+        playerInputActions = new PlayerInputActions();
+        playerInputActions.UI.Continue.performed.Subscribe(RestartGame);
+    }
 
     protected override void Update()
     {
@@ -23,8 +28,7 @@ public sealed class EndScene : Component
         if (!(timer > secondsBeforeInput)) return;
         canTakeInput = true;
         textObject?.SetActive(true);
-        playerInputActions!.UI.Continue.performed.Subscribe(RestartGame);
-        playerInputActions.UI.Enable();
+        playerInputActions!.UI.Enable();
     }
 
     protected override void OnDestroy()

@@ -17,10 +17,20 @@ public sealed class LevelCleared : Component
     public ConfiguredEvent onCleared = new();
     public ConfiguredEvent onFinished = new();
     Routine? clearedRoutine;
+    // The moment's routine is made with the level, so that the monster reaching the end allocates nothing for it.
+    IEnumerator holdTheMoment = null!;
+    WaitForSeconds shown = null!;
+    Routine spareRoutine = null!;
 
     public bool IsCleared => clearedRoutine is not null;
 
-    protected override void Start() => GameFigures.BeginLevel();
+    protected override void Start()
+    {
+        GameFigures.BeginLevel();
+        shown = new WaitForSeconds(secondsShown);
+        holdTheMoment = HoldTheMoment();
+        spareRoutine = FinishedRoutine();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -30,12 +40,12 @@ public sealed class LevelCleared : Component
         GameFigures.FinishLevel();
         panel?.SetActive(true);
         onCleared.Invoke();
-        clearedRoutine = StartRoutine(HoldTheMoment());
+        clearedRoutine = RestartRoutine(holdTheMoment, spareRoutine);
     }
 
     IEnumerator HoldTheMoment()
     {
-        yield return new WaitForSeconds(secondsShown);
+        yield return shown;
         onFinished.Invoke();
     }
 }

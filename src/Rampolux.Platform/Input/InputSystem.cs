@@ -173,7 +173,7 @@ public static class InputSystem
 
     internal static void MapEnabled(InputActionMap map) => enabledMaps.Add(map);
 
-    internal static void MapDisabled(InputActionMap map) => enabledMaps.Remove(map);
+    internal static void MapDisabled(InputActionMap map) => enabledMaps.RemoveSame(map);
 
     static T Add<T>(T device) where T : InputDevice
     {
