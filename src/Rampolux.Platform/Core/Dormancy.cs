@@ -60,7 +60,7 @@ internal sealed class Dormancy : IEngineSystem
     {
         if (!member.Joined) return;
         if (member.Dormant) Wake(member);
-        awake.Remove(member);
+        awake.RemoveSame(member);
         member.Joined = false;
     }
 
@@ -173,7 +173,7 @@ internal sealed class Dormancy : IEngineSystem
     {
         member.Waking = false;
         member.Dormant = false;
-        cells[member.Cell].members.Remove(member);
+        cells[member.Cell].members.RemoveSame(member);
         awake.Add(member);
         BringBack(member.sceneObject);
     }
