@@ -193,6 +193,28 @@ public class SceneSequenceTests : GameTest
     }
 
     [Fact]
+    public void The_end_screen_opens_to_input_without_allocating()
+    {
+        // The game's menus have used the interface controls by then.
+        var menus = new PlayerInputActions();
+        menus.UI.Enable();
+        menus.UI.Disable();
+        menus.Dispose();
+        SceneManager.LoadNow(4);
+        var end = SceneObject.FindComponent<EndScene>()!;
+        Frames(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 2 * 60 && !end.CanTakeInput; frame++) Frames(1);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(end.CanTakeInput);
+        Assert.Equal(0, allocated);
+        PressAnyKey();
+        Assert.Equal(SceneLoader.MainMenuBuildIndex, Active);
+    }
+
+    [Fact]
     public void Loading_the_next_scene_from_a_level_resets_the_level_manager_first()
     {
         SceneManager.LoadNow(3);
