@@ -35,11 +35,20 @@ public abstract class CallbackListBase<THandler> where THandler : Delegate
     public void Unsubscribe(THandler handler)
     {
         if (count == 0) return;
-        int index = Array.LastIndexOf(handlers, handler, count - 1, count);
+        int index = LastIndexOfEqual(handler);
         if (index < 0) return;
         SeparateFromRaise();
         Array.Copy(handlers, index + 1, handlers, index, count - index - 1);
         handlers[--count] = null;
+    }
+
+    // By hand: the array's own search makes the handler type's equality comparer the first time,
+    // which is in play when the first listener leaves (a sprite going out of view).
+    int LastIndexOfEqual(THandler handler)
+    {
+        for (int i = count - 1; i >= 0; i--)
+            if (handlers[i]!.Equals(handler)) return i;
+        return -1;
     }
 
     public void Clear()

@@ -366,6 +366,8 @@ public static class Engine
         readonly List<Component> returning = [];
         readonly Dictionary<Component, int> index = new(ReferenceEqualityComparer.Instance);
         static readonly Comparison<Component> registrationOrder = (x, y) => x.RegistrationOrder.CompareTo(y.RegistrationOrder);
+        // Made with the list: a lambda's own delegate would be made at the first removal, in play.
+        static readonly Predicate<Component?> isGone = static c => c is null;
         bool holes;
 
         public void Add(Component c)
@@ -436,7 +438,7 @@ public static class Engine
         public void Compact()
         {
             if (!holes) return;
-            items.RemoveAll(static c => c is null);
+            items.RemoveAll(isGone);
             for (int i = 0; i < items.Count; i++) index[items[i]!] = i;
             holes = false;
         }
