@@ -89,8 +89,7 @@ public sealed class HeadlessRunTests : IDisposable
         // Beside the median: how many frames after the warm-up allocated at all, and how much in all.
         int allocating = root.GetProperty("allocatingFrames").GetInt32();
         long allocatedBytes = root.GetProperty("allocatedBytes").GetInt64();
-        Assert.InRange(allocating, 0, 150 - 60);
-        Assert.Equal(allocating == 0, allocatedBytes == 0);
+        Assert.Equal((0, 0L), (allocating, allocatedBytes));
         Assert.True(root.GetProperty("frameMicroseconds").GetProperty("median").GetDouble() > 0);
         Assert.True(root.GetProperty("frameMicroseconds").GetProperty("p99").GetDouble() > 0);
         // Start-up in the order it happens: content checked, start scene loaded, first frame done.
