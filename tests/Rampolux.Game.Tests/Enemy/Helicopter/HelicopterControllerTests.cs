@@ -88,13 +88,16 @@ public class HelicopterControllerTests : HelicopterTest
             Frames(1);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        // Two rounds first: besides the pool's shots, the first shot's first overlap test on this thread
+        // sets up the physics library's per-thread counters, which a test thread meets at any time.
+        Round();
         Round();
 
         long allocated = 0;
         for (int round = 0; round < 4; round++) allocated += Round();
 
         Assert.Equal(0, allocated);
-        Assert.Equal(5, GameFigures.ShotsFired);
+        Assert.Equal(6, GameFigures.ShotsFired);
     }
 
     [Fact]
