@@ -123,6 +123,21 @@ public class AllocationTests : PhysicsTest
         Assert.Equal(0.4f * s + 0.2f * c, bounds.size.Y, 2);
     }
 
+    /// <summary>Runs frames until every item is done (or the frames run out): how many are done, and the bytes the frames allocated.</summary>
+    static (int Done, long Allocated) FramesUntilAll<T>(List<T> items, Func<T, bool> isDone, int maxFrames)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int done = 0;
+        for (int frame = 0; frame < maxFrames && done < items.Count; frame++)
+        {
+            Frames(1);
+            done = 0;
+            for (int i = 0; i < items.Count; i++)
+                if (isDone(items[i])) done++;
+        }
+        return (done, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Fact]
     public void A_row_of_boxes_landing_at_once_in_a_new_world_allocates_nothing()
     {
@@ -136,16 +151,7 @@ public class AllocationTests : PhysicsTest
         Assert.True(Position(first).Y < 0.3f, "the first box did not land");
 
         // Until the whole row is down, and not so long that it falls asleep.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int down = 0;
-        for (int frame = 0; frame < 200 && down < row.Count; frame++)
-        {
-            Frames(1);
-            down = 0;
-            for (int i = 0; i < row.Count; i++)
-                if (Position(row[i]).Y < 0.3f) down++;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (down, allocated) = FramesUntilAll(row, box => Position(box).Y < 0.3f, maxFrames: 200);
 
         Assert.Equal(row.Count, down);
         Assert.Equal(0, allocated);
@@ -163,16 +169,7 @@ public class AllocationTests : PhysicsTest
         for (int frame = 0; frame < 200 && first.GetComponent<Rigidbody2D>()!.IsAwake(); frame++) Frames(1);
         Assert.False(first.GetComponent<Rigidbody2D>()!.IsAwake(), "the first box did not fall asleep");
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int asleep = 0;
-        for (int frame = 0; frame < 400 && asleep < street.Count; frame++)
-        {
-            Frames(1);
-            asleep = 0;
-            for (int i = 0; i < street.Count; i++)
-                if (!street[i].IsAwake()) asleep++;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (asleep, allocated) = FramesUntilAll(street, body => !body.IsAwake(), maxFrames: 400);
 
         Assert.Equal(street.Count, asleep);
         Assert.Equal(0, allocated);
