@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rampolux.Platform.Physics;
+using BodyType = nkast.Aether.Physics2D.Dynamics.BodyType;
 
 namespace Rampolux.Platform.Tests.Physics;
 
@@ -131,7 +132,7 @@ public class MovingTriggerTests : PhysicsTest
             {
                 var (a, b) = (live[i]!, live[j]!);
                 if (!a.IsTrigger && !b.IsTrigger) continue;
-                if (a.Body == b.Body || (a.Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static && b.Body.BodyType == nkast.Aether.Physics2D.Dynamics.BodyType.Static)) continue;
+                if (a.Body == b.Body || (a.Body.BodyType == BodyType.Static && b.Body.BodyType == BodyType.Static)) continue;
                 if (!Layers.Collide(a.Layer, b.Layer) || !TriggerContacts.Overlap(a, b)) continue;
                 string first = a.Collider.name, second = b.Collider.name;
                 pairs.Add(string.CompareOrdinal(first, second) < 0 ? (first, second) : (second, first));
