@@ -14,9 +14,12 @@ public static class Rotation
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     /// <summary>The angle in radians, counter-clockwise from +x, at which a transform's right axis points in the x/y plane.</summary>
-    internal static float PlaneAngle(Transform transform)
+    internal static float PlaneAngle(Transform transform) => PlaneAngle(transform.rotation);
+
+    /// <summary>The angle in radians, counter-clockwise from +x, at which a rotation turns the right axis in the x/y plane.</summary>
+    internal static float PlaneAngle(Quaternion rotation)
     {
-        Vector3 right = transform.right;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rotation);
         return MathF.Atan2(right.Y, right.X);
     }
 

@@ -60,6 +60,9 @@ public sealed class Transform
 
     // Set while the physics writes its body's pose here: that is no move for the physics to follow.
     bool placedByPhysics;
+    // Left stale by the physics and not read since: a move by the game must still be counted and listed,
+    // though the placement alone was not news to anyone who has not read it.
+    bool staleFromPhysics;
 
     /// <summary>
     /// Where the physics put the object's body. Those who follow the transform are told as for any move,
@@ -76,8 +79,23 @@ public sealed class Transform
         finally
         {
             placedByPhysics = false;
+            staleFromPhysics = worldDirty;
         }
     }
+
+    /// <summary>
+    /// The world position, without working out the world matrix when there is no parent: the local values are then
+    /// the world ones (the matrix only gives a negative zero back as zero). The physics places its bodies' transforms
+    /// each step and reads them back this way, leaving the matrix to whoever reads it next.
+    /// </summary>
+    internal Vector3 PlacedPosition => parent is null
+        ? new Vector3(AsRead(localPositionValue.X), AsRead(localPositionValue.Y), AsRead(localPositionValue.Z))
+        : position;
+
+    /// <summary>The world rotation, without working out the world matrix when there is no parent.</summary>
+    internal Quaternion PlacedRotation => parent is null ? localRotationValue : rotation;
+
+    static float AsRead(float value) => value == 0f ? 0f : value;
 
     // A value set again unchanged (to the bit) moves nothing: nothing that follows the transform
     // is told, so a crowd standing still this frame costs the renderers and the physics nothing.
@@ -234,16 +252,27 @@ public sealed class Transform
 
     void MarkDirty()
     {
-        if (worldDirty) return;
+        if (worldDirty)
+        {
+            // Nobody has read it since the physics placed it, so its children and listeners know it is stale already.
+            if (!staleFromPhysics || placedByPhysics) return;
+            staleFromPhysics = false;
+            WorldChanges++;
+            ListForPhysics();
+            return;
+        }
         worldDirty = true;
         WorldChanges++;
         WorldChanged?.Invoke();
-        if (PhysicsFollowers > 0 && !ListedForPhysics && !placedByPhysics)
-        {
-            ListedForPhysics = true;
-            MovedForPhysics.Add(this);
-        }
+        if (!placedByPhysics) ListForPhysics();
         foreach (var child in children) child.MarkDirty();
+    }
+
+    void ListForPhysics()
+    {
+        if (PhysicsFollowers == 0 || ListedForPhysics) return;
+        ListedForPhysics = true;
+        MovedForPhysics.Add(this);
     }
 
     void Refresh()
@@ -266,6 +295,7 @@ public sealed class Transform
             worldLossyScale = parentScale * localScaleValue;
         }
         worldDirty = false;
+        staleFromPhysics = false;
     }
 
     /// <summary>Signs of a scale; a zero scale counts as positive so it changes nothing in the other axes.</summary>

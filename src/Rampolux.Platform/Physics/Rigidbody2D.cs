@@ -448,20 +448,22 @@ public sealed class Rigidbody2D : Component
 
         // The turn is read before the move makes the transform's placement stale, so it is worked out once, not twice.
         float turn = body.Rotation != bodyAngle ? AetherMath.WrapPi(body.Rotation - transformAngle) : 0f;
-        var turned = turn != 0f ? TurnedBy(turn) : default;
-        Vector3? at = body.Position != bodyPosition ? new Vector3(body.Position.X, body.Position.Y, transform.position.Z) : null;
-        transform.PlaceFromPhysics(at, turn != 0f ? turned : null);
+        // Read as placed: the physics needs no world matrix, and placing leaves the transform able to tell of a move by the game.
+        var placed = transform;
+        var turned = turn != 0f ? Rotation.AboutZ(turn * Rotation.Rad2Deg) * placed.PlacedRotation : default;
+        Vector3? at = body.Position != bodyPosition ? new Vector3(body.Position.X, body.Position.Y, placed.PlacedPosition.Z) : null;
+        placed.PlaceFromPhysics(at, turn != 0f ? turned : null);
+        Vector3 now = placed.PlacedPosition;
+        transformPosition = new Vector2(now.X, now.Y);
+        // Not turned: the transform's rotation and angle are still the ones remembered.
         if (turn != 0f)
         {
-            RememberPoses();
-            return;
+            transformRotation = placed.PlacedRotation;
+            transformAngle = Rotation.PlaneAngle(transformRotation);
         }
-        // Not turned: the transform's rotation and angle are still the ones remembered.
-        Vector3 now = transform.position;
-        transformPosition = new Vector2(now.X, now.Y);
         bodyPosition = body.Position;
         bodyAngle = body.Rotation;
-        transformChanges = transform.WorldChanges;
+        transformChanges = placed.WorldChanges;
     }
 
     void SnapRestingVelocity(Body body)

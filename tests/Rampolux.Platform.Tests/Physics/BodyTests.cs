@@ -275,6 +275,52 @@ public class BodyTests : PhysicsTest
         Assert.Equal(5f, faller.position.X, 3);
     }
 
+    public enum GameMove { Position, Rotation, LocalPosition, PositionTwiceOverTwoSteps }
+
+    /// <summary>
+    /// The physics places a tumbling body's transform each step and nobody reads it back; the game then sets the
+    /// transform outright, without reading it first. The body must still go where the game put it.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMove.Position)]
+    [InlineData(GameMove.Rotation)]
+    [InlineData(GameMove.LocalPosition)]
+    [InlineData(GameMove.PositionTwiceOverTwoSteps)]
+    public void A_body_follows_the_game_setting_its_transform_right_after_the_physics_placed_it_unread(GameMove move)
+    {
+        var tumbler = Box("tumbler", new Vector2(0f, 30f), Vector2.One, RigidbodyType2D.Dynamic).GetComponent<Rigidbody2D>()!;
+        tumbler.angularVelocity = 200f;
+        tumbler.velocity = new Vector2(1f, 0f);
+        for (int i = 0; i < 5; i++) OneStep();
+        switch (move)
+        {
+            case GameMove.Position:
+                tumbler.transform.position = new Vector3(7f, 12f, 0f);
+                break;
+            case GameMove.Rotation:
+                tumbler.transform.rotation = Rotation.AboutZ(30f);
+                break;
+            case GameMove.LocalPosition:
+                tumbler.transform.localPosition = new Vector3(7f, 12f, 0f);
+                break;
+            case GameMove.PositionTwiceOverTwoSteps:
+                tumbler.transform.position = new Vector3(3f, 12f, 0f);
+                OneStep();
+                tumbler.transform.position = new Vector3(7f, 12f, 0f);
+                break;
+        }
+        OneStep();
+        if (move == GameMove.Rotation)
+        {
+            // Turned to 30 degrees, then one step of its spin.
+            Assert.InRange(tumbler.rotation, 30f, 30f + 200f / 50f + 0.5f);
+            return;
+        }
+        Assert.Equal(7f, tumbler.position.X, 1);
+        Assert.InRange(tumbler.position.Y, 11.5f, 12f);
+        Assert.Equal(tumbler.position.X, tumbler.GetComponent<BoxCollider2D>()!.bounds.center.X, 4);
+    }
+
     [Fact]
     public void Settings_made_on_an_inactive_object_apply_when_it_becomes_active()
     {
