@@ -94,6 +94,27 @@ public class LevelClearedTests : GameTest
     }
 
     [Fact]
+    public void Clearing_a_street_again_in_a_new_game_keeps_its_result_and_shows_its_figures_without_allocating()
+    {
+        WalkToTheEnd();   // the run's first end: whatever a first use makes
+        GameFigures.StartNewRun();
+        SceneManager.LoadNow(0);
+        Frames(1);
+        SceneObject.FindComponents<Health>()[0].TakeDamage(10f);
+        Frames(1);
+        Place(TheMonster, new Vector2(6f, 0f));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(2);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(Panel.activeSelf);
+        Assert.Equal(2, GameFigures.LevelResults.Count);
+        Assert.Equal("1\n0\n0\n0\n0\n0:00", Panel.GetComponent<Text>()!.text);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_monster_under_fire_once_the_street_is_cleared_lives_on_into_the_next_scene()
     {
         var meter = TheMonster.GetComponent<VulkaronMeter>()!;
