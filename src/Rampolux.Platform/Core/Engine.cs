@@ -117,6 +117,7 @@ public static class Engine
         registrations = 0;
         deferredAwakenings.Clear();
         SceneManager.Reset();
+        TagIndex.Clear();
         updaters.Clear();
         fixedUpdaters.Clear();
         lateUpdaters.Clear();

@@ -21,6 +21,8 @@ public sealed class SceneObject
     readonly List<Component> components = [];
     bool activeSelfValue = true;
     int layerValue;
+    string tagValue = "Untagged";
+    string? indexedTag; // the tag the tag index holds this object under, while it lives
 
     public SceneObject(string name = "Object", Transform? parent = null)
     {
@@ -33,7 +35,15 @@ public sealed class SceneObject
     }
 
     public string name { get; set; }
-    public string tag { get; set; } = "Untagged";
+    public string tag
+    {
+        get => tagValue;
+        set
+        {
+            tagValue = value;
+            if (!IsDestroyed) IndexTag();
+        }
+    }
     public int layer
     {
         get => layerValue;
@@ -201,6 +211,7 @@ public sealed class SceneObject
 
     public static SceneObject? FindWithTag(string tag)
     {
+        if (TagIndex.TryFindOnly(tag, out var only)) return only;
         foreach (var scene in SceneManager.LoadedList)
             foreach (var root in scene.RootList)
             {
@@ -433,6 +444,23 @@ public sealed class SceneObject
         }
         Release(own);
         IsDestroyed = true;
+        LeaveTagIndex();
+    }
+
+    void IndexTag()
+    {
+        if (indexedTag == tagValue) return;
+        LeaveTagIndex();
+        if (!TagIndex.Keeps(tagValue)) return;
+        TagIndex.Enter(this, tagValue);
+        indexedTag = tagValue;
+    }
+
+    void LeaveTagIndex()
+    {
+        if (indexedTag is null) return;
+        TagIndex.Leave(this, indexedTag);
+        indexedTag = null;
     }
 
     /// <summary>Brings an object of a finished copy back as it was built, with a new identity, in the scene new objects go to.</summary>

@@ -314,6 +314,35 @@ public class LifecycleTests : EngineTest
         Assert.NotEqual(root.id, head.id);
     }
 
+    // The answer is the walk's at every step: the first active object with the tag in the tree's
+    // order, whatever changed since the last search.
+    [Fact]
+    public void Finding_by_tag_follows_tags_activity_destruction_and_the_trees_order()
+    {
+        var street = new SceneObject("street");
+        var monster = new SceneObject("monster", street.transform) { tag = "Player" };
+        Assert.Same(monster, SceneObject.FindWithTag("Player"));
+
+        street.SetActive(false);
+        Assert.Null(SceneObject.FindWithTag("Player"));
+        street.SetActive(true);
+
+        monster.tag = "Enemy";
+        Assert.Null(SceneObject.FindWithTag("Player"));
+        var later = new SceneObject("later") { tag = "Enemy" };
+        Assert.Same(monster, SceneObject.FindWithTag("Enemy"));   // under the first root
+        monster.SetActive(false);
+        Assert.Same(later, SceneObject.FindWithTag("Enemy"));
+        monster.SetActive(true);
+
+        SceneObject.Destroy(monster);
+        Frames(1);
+        Assert.Same(later, SceneObject.FindWithTag("Enemy"));
+        later.tag = "Untagged";
+        Assert.Null(SceneObject.FindWithTag("Enemy"));
+        Assert.Same(street, SceneObject.FindWithTag("Untagged"));
+    }
+
     // The order is the tree's, depth first with parents before their children, and an inactive
     // object hides its whole branch unless inactive ones are asked for.
     [Theory]

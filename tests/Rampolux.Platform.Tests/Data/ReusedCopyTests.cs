@@ -157,6 +157,19 @@ public class ReusedCopyTests : DataTest
     }
 
     [Fact]
+    public void A_copy_waiting_to_be_used_again_is_not_found_by_its_tag_and_is_in_its_second_life()
+    {
+        var copy = SparkTemplate.Instantiate();
+        Frames(1);
+        Assert.Same(copy, SceneObject.FindWithTag("Effect"));
+        SceneObject.Destroy(copy);
+        Frames(1);
+        Assert.Null(SceneObject.FindWithTag("Effect"));
+        Assert.Same(copy, SparkTemplate.Instantiate());
+        Assert.Same(copy, SceneObject.FindWithTag("Effect"));
+    }
+
+    [Fact]
     public void A_reused_copy_goes_through_the_destroy_stages_as_any_copy_does()
     {
         var copy = SparkTemplate.Instantiate();
