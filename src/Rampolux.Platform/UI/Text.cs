@@ -37,7 +37,10 @@ public sealed class Text : Graphic
     public UiFont? font;
 
     // The lines of the last layout, kept while the characters, their size, the width and the font stay the same.
-    readonly List<(int start, int end, float width)> lines = [];
+    // A window lays a text out when it first draws it, in play for a panel switched on then: the room
+    // is made with the text, enough for any of the game's own.
+    const int LineRoom = 16;
+    readonly List<(int start, int end, float width)> lines = new(LineRoom);
     string? laidOutText;
     TextBuffer? laidOutBuffer;
     int laidOutVersion;

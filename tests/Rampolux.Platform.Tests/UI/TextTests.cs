@@ -133,6 +133,33 @@ public class TextTests : UiTest
         Assert.Equal("B", label.text);
     }
 
+    // A window lays its texts out as it first draws them: a panel of figures switched on in play.
+    [Fact]
+    public void A_panel_of_labels_switched_on_in_play_is_drawn_without_allocating()
+    {
+        Assets.Register(UiFont.DefaultName, LoadFont(SmallFont));
+        var canvas = NewCanvas();
+        Element("Always", canvas, new(0, 0), new(100, 20)).AddComponent<Text>().text = "A";
+        var panel = Element("Panel", canvas, new(100, 50), new(60, 300));
+        var labels = Element("Labels", panel.GetComponent<UiRect>()!, new(0, 0), new(60, 300)).AddComponent<Text>();
+        (labels.text, labels.fontSize) = ("AB\nBA\nAB AB AB\nB\nA\nAB", 20);
+        var values = Element("Values", panel.GetComponent<UiRect>()!, new(0, 0), new(60, 300)).AddComponent<Text>();
+        var figures = new TextBuffer(32);
+        figures.Write(null, $"{1}\n{2}\n{3}\n{4}\n{5}\n{6}:{7:00}");
+        values.Show(figures);
+        panel.SetActive(false);
+        var items = new List<UiDrawItem>(64);
+        UiFrame.Build(960, 540, items);
+
+        panel.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UiFrame.Build(960, 540, items);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(items.Count > 20);
+        Assert.Equal(0, allocated);
+    }
+
     [Fact]
     public void A_buffer_is_written_again_in_place_without_allocating_and_is_left_empty_by_what_does_not_fit()
     {
