@@ -68,6 +68,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public MovingShapes Shapes { get; }
     public SleepingShapes Sleepers { get; }
     public ShapeQueries Queries { get; }
+    public TriggerNeighbours Neighbours { get; } = new();
     public bool QueriesHitTriggers { get; set; }
 
     public World World => world ??= CreateWorld();
@@ -87,6 +88,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var created = new World { Gravity = gravity.ToAether() };
         created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
         AetherRoom.Make(created);
+        Neighbours.Listen(created);
         return created;
     }
 
@@ -352,6 +354,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     /// <summary>A collider in the world became a trigger or stopped being one.</summary>
     public void TriggerFlagChanged(ColliderBinding binding)
     {
+        Neighbours.Forget(binding);
         if (binding.IsTrigger) triggers.Add(binding);
         else triggers.Remove(binding);
     }
