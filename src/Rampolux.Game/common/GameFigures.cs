@@ -111,11 +111,11 @@ public static class GameFigures
     public static LevelResult FinishLevel()
     {
         BeginLevel();
-        var run = levelRun!;
+        var run = levelRun!.Value;
         if (run.result is { } done) return done;
         var figures = Tally.Now() - run.start;
         var result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.crowd, figures.smallObjects, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
-        run.result = result;
+        levelRun = run with { result = result };
         levelResults.Add(result);
         return result;
     }
@@ -235,14 +235,7 @@ public static class GameFigures
     }
 
     /// <summary>The level being played: where its figures started, and its result once finished.</summary>
-    sealed class LevelRun(int buildIndex, string scene, Tally start, double startTime)
-    {
-        public readonly int buildIndex = buildIndex;
-        public readonly string scene = scene;
-        public readonly Tally start = start;
-        public readonly double startTime = startTime;
-        public LevelResult? result;
-    }
+    readonly record struct LevelRun(int buildIndex, string scene, Tally start, double startTime, LevelResult? result = null);
 }
 
 /// <summary>What the monster did in one finished level (or, added up, in several).</summary>

@@ -93,33 +93,26 @@ public class LevelClearedTests : GameTest
         Assert.Equal((2, float.NegativeInfinity), (manager.GetPlayCount(), manager.GetLastCheckpointX()));
     }
 
-    // Work that earlier loads left on workers (clips rendered ahead, files read in the background)
-    // is started or taken over at the end of whichever frame finds it ready, so one end may catch a
-    // few bytes of it: the fewest over three ends count. Making the figures' text or the result would
-    // allocate at every end.
+    // New games clearing the street again, its panel shown again: each level's result is kept and its
+    // figures' text written in place, so that a level's start and end allocate nothing.
     [Fact]
-    public void Clearing_a_street_again_in_a_new_game_keeps_its_result_and_shows_its_figures_without_allocating()
+    public void Results_of_levels_cleared_again_are_kept_and_their_figures_shown_without_allocating()
     {
-        WalkToTheEnd();   // the run's first end: whatever a first use makes
-        var allocated = new List<long>();
-        for (int game = 0; game < 3; game++)
+        WalkToTheEnd();
+        var board = Panel.GetComponent<FiguresBoard>()!;
+
+        long allocated = AllocatedByRepeating(() =>
         {
             GameFigures.StartNewRun();
-            SceneManager.LoadNow(0);
-            Frames(1);
-            SceneObject.FindComponents<Health>()[0].TakeDamage(10f);
-            Frames(1);
-            Place(TheMonster, new Vector2(6f, 0f));
+            GameFigures.BeginLevel();
+            GameFigures.FinishLevel();
+            board.enabled = false;
+            board.enabled = true;
+        }, 3);
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Frames(2);
-            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - before);
-
-            Assert.True(Panel.activeSelf);
-            Assert.Equal(2 + game, GameFigures.LevelResults.Count);
-            Assert.Equal("1\n0\n0\n0\n0\n0:00", Panel.GetComponent<Text>()!.text);
-        }
-        Assert.True(allocated.Min() == 0, $"bytes allocated by each end: {string.Join(", ", allocated)}");
+        Assert.Equal(5, GameFigures.LevelResults.Count);
+        Assert.Equal("0\n0\n0\n0\n0\n0:00", Panel.GetComponent<Text>()!.text);
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
