@@ -100,19 +100,27 @@ public class LevelClearedTests : GameTest
     {
         WalkToTheEnd();
         var board = Panel.GetComponent<FiguresBoard>()!;
-
-        long allocated = AllocatedByRepeating(() =>
-        {
-            GameFigures.StartNewRun();
-            GameFigures.BeginLevel();
-            GameFigures.FinishLevel();
-            board.enabled = false;
-            board.enabled = true;
-        }, 3);
+        (string step, Action run)[] steps =
+        [
+            ("a new game", GameFigures.StartNewRun),
+            ("the level begun", GameFigures.BeginLevel),
+            ("the level finished", () => GameFigures.FinishLevel()),
+            ("the board off", () => board.enabled = false),
+            ("the board on", () => board.enabled = true),
+        ];
+        var allocated = new long[steps.Length];
+        for (int round = 0; round < 4; round++)
+            for (int i = 0; i < steps.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                steps[i].run();
+                if (round > 0) allocated[i] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
 
         Assert.Equal(5, GameFigures.LevelResults.Count);
         Assert.Equal("0\n0\n0\n0\n0\n0:00", Panel.GetComponent<Text>()!.text);
-        Assert.Equal(0, allocated);
+        Assert.True(allocated.All(bytes => bytes == 0),
+            string.Join(", ", steps.Select((s, i) => $"{s.step}: {allocated[i]} B")));
     }
 
     [Fact]
