@@ -200,14 +200,14 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// After the step the moving shapes follow Aether's boxes of every body it worked on, which holds
-    /// whatever the game did to them since the last step too; the shapes are asked only after this.
+    /// whatever the game did to them since the last step too, by the time their tree is next asked.
     /// </summary>
     void RefreshMovingShapes()
     {
         for (int i = 0; i < active.Count; i++)
         {
             var attached = active[i].Colliders;
-            for (int j = 0; j < attached.Count; j++) Shapes.Refresh(attached[j]);
+            for (int j = 0; j < attached.Count; j++) Shapes.Follow(attached[j]);
         }
     }
 
