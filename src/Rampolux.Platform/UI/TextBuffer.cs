@@ -20,24 +20,50 @@ public sealed class TextBuffer(int capacity)
     /// <summary>Writes the formatted text in place of what was there; false, and left empty, when it does not fit.</summary>
     public bool Write(IFormatProvider? provider, [InterpolatedStringHandlerArgument("", "provider")] ref WriteHandler handler)
     {
-        bool fits = MemoryExtensions.TryWrite(room, provider, ref handler.inner, out length);
+        bool fits = handler.Fits;
+        length = fits ? handler.Written : 0;
         Version++;
         return fits;
     }
 
-    /// <summary>Formats the parts of an interpolated string straight into the buffer's room.</summary>
+    /// <summary>
+    /// Formats the parts of an interpolated string straight into the buffer's room. Numbers are
+    /// formatted by their own types, never through a generic part: code the runtime has not
+    /// optimised yet (a method newly hot) would box them there.
+    /// </summary>
     [InterpolatedStringHandler]
     public ref struct WriteHandler
     {
-        internal MemoryExtensions.TryWriteInterpolatedStringHandler inner;
+        readonly Span<char> room;
+        readonly IFormatProvider? provider;
 
-        public WriteHandler(int literalLength, int formattedCount, TextBuffer buffer, IFormatProvider? provider, out bool shouldAppend) =>
-            inner = new MemoryExtensions.TryWriteInterpolatedStringHandler(literalLength, formattedCount, buffer.room, provider, out shouldAppend);
+        public WriteHandler(int literalLength, int formattedCount, TextBuffer buffer, IFormatProvider? provider, out bool shouldAppend)
+        {
+            room = buffer.room;
+            this.provider = provider;
+            Written = 0;
+            Fits = shouldAppend = literalLength <= room.Length;
+        }
 
-        public bool AppendLiteral(string value) => inner.AppendLiteral(value);
+        internal int Written { get; private set; }
+        internal bool Fits { get; private set; }
 
-        public bool AppendFormatted<T>(T value) => inner.AppendFormatted(value);
+        public bool AppendLiteral(string value) => AppendFormatted(value.AsSpan());
 
-        public bool AppendFormatted<T>(T value, string? format) => inner.AppendFormatted(value, format);
+        public bool AppendFormatted(string? value) => AppendFormatted(value.AsSpan());
+
+        public bool AppendFormatted(ReadOnlySpan<char> value)
+        {
+            if (!Fits || !value.TryCopyTo(room[Written..])) return Fits = false;
+            Written += value.Length;
+            return true;
+        }
+
+        public bool AppendFormatted(int value, string? format = null)
+        {
+            if (!Fits || !value.TryFormat(room[Written..], out int made, format, provider)) return Fits = false;
+            Written += made;
+            return true;
+        }
     }
 }
