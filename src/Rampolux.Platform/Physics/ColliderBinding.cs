@@ -54,6 +54,10 @@ internal sealed class ColliderBinding
     public int changedStep, lookStep, gatheredFrom, gatheredTo;
     /// <summary>Its places among the moving shapes, when its body can move, and among the sleeping ones, while it sleeps.</summary>
     public TreePlace movingPlace, sleepingPlace;
+    /// <summary>Its body moved since the moving shapes' tree last caught up.</summary>
+    public bool movingBehind;
+    /// <summary>Where its list of near shapes starts, while it is a moving trigger, and the world that list belongs to.</summary>
+    public int neighboursHead, neighboursMark;
     /// <summary>Waits for the next step's sync.</summary>
     public bool QueuedForSync { get; set; }
     public BoxCollider2D Collider => collider;

@@ -47,6 +47,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         Queries = new ShapeQueries(this);
     }
 
+    /// <summary>Makes the physics library's per-thread state on the calling thread, as its first impact or cast there would.</summary>
+    internal void ReadyThisThread() => sweptPass.Rehearse();
+
     /// <summary>The one physics world; it joins the engine's physics stage the first time it is used.</summary>
     public static PhysicsWorld Instance
     {
@@ -65,6 +68,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     public MovingShapes Shapes { get; }
     public SleepingShapes Sleepers { get; }
     public ShapeQueries Queries { get; }
+    public TriggerNeighbours Neighbours { get; } = new();
     public bool QueriesHitTriggers { get; set; }
 
     public World World => world ??= CreateWorld();
@@ -84,6 +88,7 @@ internal sealed class PhysicsWorld : IEngineSystem
         var created = new World { Gravity = gravity.ToAether() };
         created.ContactManager.ContactFilter = TriggerContacts.AetherShouldContact;
         AetherRoom.Make(created);
+        Neighbours.Listen(created);
         return created;
     }
 
@@ -195,14 +200,14 @@ internal sealed class PhysicsWorld : IEngineSystem
 
     /// <summary>
     /// After the step the moving shapes follow Aether's boxes of every body it worked on, which holds
-    /// whatever the game did to them since the last step too; the shapes are asked only after this.
+    /// whatever the game did to them since the last step too, by the time their tree is next asked.
     /// </summary>
     void RefreshMovingShapes()
     {
         for (int i = 0; i < active.Count; i++)
         {
             var attached = active[i].Colliders;
-            for (int j = 0; j < attached.Count; j++) Shapes.Refresh(attached[j]);
+            for (int j = 0; j < attached.Count; j++) Shapes.Follow(attached[j]);
         }
     }
 
@@ -349,6 +354,7 @@ internal sealed class PhysicsWorld : IEngineSystem
     /// <summary>A collider in the world became a trigger or stopped being one.</summary>
     public void TriggerFlagChanged(ColliderBinding binding)
     {
+        Neighbours.Forget(binding);
         if (binding.IsTrigger) triggers.Add(binding);
         else triggers.Remove(binding);
     }

@@ -38,7 +38,12 @@ internal abstract class ShapeTree
     /// <summary>Where the binding keeps its place in this kind of tree.</summary>
     protected abstract ref TreePlace PlaceOf(ColliderBinding binding);
 
-    public void Reset() => tree = RoomyTree();
+    public virtual void Reset() => tree = RoomyTree();
+
+    /// <summary>Brings the tree up to date before it is asked.</summary>
+    protected virtual void CatchUp()
+    {
+    }
 
     /// <summary>
     /// An empty tree whose table already holds room for many shapes: Aether's tree keeps the nodes it frees,
@@ -94,6 +99,7 @@ internal abstract class ShapeTree
     /// <summary>The colliders here whose Aether box overlaps the area, in no particular order.</summary>
     public void Find(in AABB area, List<ColliderBinding> found)
     {
+        CatchUp();
         finding = found;
         findingBox = area;
         tree.Query(onCandidate, ref findingBox);

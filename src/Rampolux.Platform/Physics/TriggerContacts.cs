@@ -79,9 +79,10 @@ internal sealed class TriggerContacts
             Look(b);
         }
 
+        // A pair whose trigger stopped being one has ended, so that it enters again if the trigger comes back.
         stillOverlapping.Clear();
         foreach (var (key, pair) in overlapping)
-            if (pair.a.lookStep != step && pair.b.lookStep != step) stillOverlapping.Add(key, pair);
+            if (pair.a.lookStep != step && pair.b.lookStep != step && (pair.a.IsTrigger || pair.b.IsTrigger)) stillOverlapping.Add(key, pair);
 
         JoinOrder.Keep(looking, byOrder);
         for (int i = 0; i < looking.Count; i++) Query(looking[i]);
@@ -98,10 +99,8 @@ internal sealed class TriggerContacts
         binding.ComputeAabb(out queryingBox);
         binding.gatheredFrom = gathered.Count;
         Look(binding);
-        if (binding.Body.BodyType == BodyType.Static)
+        if (FindNear(binding))
         {
-            // A static shape meets only moving ones: their own tree is far smaller than Aether's.
-            physics.Shapes.Find(queryingBox, nearMoving);
             for (int i = 0; i < nearMoving.Count; i++) Gather(binding, nearMoving[i]);
             nearMoving.Clear();
         }
@@ -110,6 +109,18 @@ internal sealed class TriggerContacts
             physics.World.QueryAABB(gatherCandidate, ref queryingBox);
         }
         binding.gatheredTo = gathered.Count;
+    }
+
+    /// <summary>
+    /// The shapes whose Aether boxes overlap the querying box, found without asking Aether's tree: a static shape
+    /// meets only moving ones, in their own far smaller tree; a moving trigger has those Aether's broad phase
+    /// reported near it. False for a moving solid, which asks Aether's tree.
+    /// </summary>
+    bool FindNear(ColliderBinding binding)
+    {
+        if (binding.Body.BodyType != BodyType.Static) return physics.Neighbours.Find(binding, queryingBox, nearMoving);
+        physics.Shapes.Find(queryingBox, nearMoving);
+        return true;
     }
 
     bool GatherCandidate(Fixture fixture)
@@ -137,27 +148,24 @@ internal sealed class TriggerContacts
         keysAdded.Clear();
         querying = trigger;
         trigger.ComputeAabb(out queryingBox);
-        bool onStaticBody = trigger.Body.BodyType == BodyType.Static;
-        if (trigger.changedStep != step && !onStaticBody)
-        {
-            physics.World.QueryAABB(testCandidate, ref queryingBox);
-            return;
-        }
         int enteredBefore = entered.Count;
         if (trigger.changedStep == step)
         {
             for (int i = trigger.gatheredFrom; i < trigger.gatheredTo; i++) Test(trigger, gathered[i]);
         }
-        else
+        else if (FindNear(trigger))
         {
-            // A static trigger meets only moving shapes, found in their own tree.
-            physics.Shapes.Find(queryingBox, nearMoving);
             for (int i = 0; i < nearMoving.Count; i++)
                 if (MayMeet(trigger, nearMoving[i])) Test(trigger, nearMoving[i]);
             nearMoving.Clear();
         }
-        if (!onStaticBody || entered.Count - enteredBefore < 2) return;
-        // The moving shapes' tree lists them in its own order: enters of one trigger in one step come in Aether's.
+        else
+        {
+            physics.World.QueryAABB(testCandidate, ref queryingBox);
+            return;
+        }
+        if (entered.Count - enteredBefore < 2) return;
+        // The shapes found near it come in an order of their own: enters of one trigger in one step come in Aether's.
         entered.RemoveRange(enteredBefore, entered.Count - enteredBefore);
         for (int i = 0; i < keysAdded.Count; i++) stillOverlapping.Remove(keysAdded[i]);
         physics.World.QueryAABB(testCandidate, ref queryingBox);
@@ -218,6 +226,7 @@ internal sealed class TriggerContacts
     public void Forget(ColliderBinding binding)
     {
         binding.ForgetTracked();
+        physics.Neighbours.Forget(binding);
         foreach (var (key, pair) in overlapping)
             if (pair.a == binding || pair.b == binding) overlapping.Remove(key);
     }
