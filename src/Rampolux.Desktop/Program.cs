@@ -29,6 +29,7 @@ public static class Program
 
         Log.Sink = LogPrinter.Print;
         JitProfile.Start(AssetCache.Folder);
+        CastCacheWarmUp.Start();
         try
         {
             return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);

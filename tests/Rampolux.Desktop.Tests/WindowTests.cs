@@ -93,6 +93,17 @@ public sealed class WindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal(0, window.GetProperty("texturesUploadedInPlay").GetInt32());
     }
 
+    // The window loads its game on a worker while its device is made, and plays on its own thread:
+    // the laser's first beam, cast there in play, must find that thread ready.
+    [WindowFact]
+    public void AWindowsPlayAllocatesNothingAfterItsWarmUpItsFirstLaserBeamIncluded()
+    {
+        File.WriteAllText(FileIn("laser.txt"), "0 down <Keyboard>/rightArrow\n80 down <Keyboard>/c\n");
+        RunWindow("--scene", "level1", "--frames", "150", "--input", FileIn("laser.txt"), "--stats", FileIn("stats.json"));
+        var stats = ReadStats(FileIn("stats.json"));
+        Assert.Equal((0, 0L), (stats.GetProperty("allocatingFrames").GetInt32(), stats.GetProperty("allocatedBytes").GetInt64()));
+    }
+
     [WindowFact]
     public void AWindowThatIsNot16By9IsLetterboxed()
     {

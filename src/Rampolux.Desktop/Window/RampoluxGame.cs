@@ -89,6 +89,8 @@ public sealed class RampoluxGame : Game, IScriptedWindow
         // The window shows only after this: content problems end the run before it does.
         session = loading.GetAwaiter().GetResult();
         session.Window = this;
+        // The session loaded on a worker; play runs here.
+        Engine.ReadyThisThread();
         base.Initialize();
         // Ask for the size again: the first frames may otherwise still have the default back buffer.
         graphics.ApplyChanges();

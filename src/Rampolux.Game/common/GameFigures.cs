@@ -26,7 +26,8 @@ public static class GameFigures
 
     // Kept in order of their names, so the report reads the same in every run.
     static readonly List<KindFigures> kinds = [];
-    static readonly List<LevelResult> levelResults = new(16);
+    // Room for a long session of levels, so that finishing one allocates nothing.
+    static readonly List<LevelResult> levelResults = new(64);
     static LevelRun? levelRun;
     static int gameStart;
 
@@ -110,12 +111,13 @@ public static class GameFigures
     public static LevelResult FinishLevel()
     {
         BeginLevel();
-        var run = levelRun!;
+        var run = levelRun!.Value;
         if (run.result is { } done) return done;
         var figures = Tally.Now() - run.start;
-        run.result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.crowd, figures.smallObjects, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
-        levelResults.Add(run.result);
-        return run.result;
+        var result = new LevelResult(run.scene, figures.buildings, figures.enemies, figures.crowd, figures.smallObjects, figures.deaths, (float)(Time.timeAsDouble - run.startTime));
+        levelRun = run with { result = result };
+        levelResults.Add(result);
+        return result;
     }
 
     /// <summary>The last level finished, or nothing yet.</summary>
@@ -233,18 +235,11 @@ public static class GameFigures
     }
 
     /// <summary>The level being played: where its figures started, and its result once finished.</summary>
-    sealed class LevelRun(int buildIndex, string scene, Tally start, double startTime)
-    {
-        public readonly int buildIndex = buildIndex;
-        public readonly string scene = scene;
-        public readonly Tally start = start;
-        public readonly double startTime = startTime;
-        public LevelResult? result;
-    }
+    readonly record struct LevelRun(int buildIndex, string scene, Tally start, double startTime, LevelResult? result = null);
 }
 
 /// <summary>What the monster did in one finished level (or, added up, in several).</summary>
-public sealed record LevelResult(string scene, int buildings, int enemies, int crowd, int smallObjects, int deaths, float seconds)
+public readonly record struct LevelResult(string scene, int buildings, int enemies, int crowd, int smallObjects, int deaths, float seconds)
 {
     public static LevelResult operator +(LevelResult a, LevelResult b) => new(a.scene, a.buildings + b.buildings, a.enemies + b.enemies,
         a.crowd + b.crowd, a.smallObjects + b.smallObjects, a.deaths + b.deaths, a.seconds + b.seconds);

@@ -15,17 +15,24 @@ public sealed class FiguresBoard : Component
     public Figures figures = Figures.LastLevel;
     public Text? values;
 
+    // Room for the longest figures there are: five numbers of ten digits and a sign, the minutes
+    // of as many seconds, and the seconds, with their line breaks.
+    const int Room = 80;
+    readonly TextBuffer shown = new(Room);
+
     protected override void OnEnable()
     {
         var result = figures == Figures.Game ? GameFigures.GameTotals() : GameFigures.LastLevel;
-        if (values is null || result is null) return;
-        values.text = Format(result);
+        if (values is null || result is not { } figuresShown) return;
+        Write(figuresShown, shown);
+        values.Show(shown);
     }
 
-    public static string Format(LevelResult result)
+    /// <summary>The figures one a line, the time in minutes and seconds; written in place, so that a level's end allocates nothing.</summary>
+    public static void Write(LevelResult result, TextBuffer into)
     {
         int seconds = (int)result.seconds;
-        return string.Create(CultureInfo.InvariantCulture,
+        into.Write(CultureInfo.InvariantCulture,
             $"{result.buildings}\n{result.enemies}\n{result.crowd}\n{result.smallObjects}\n{result.deaths}\n{seconds / 60}:{seconds % 60:00}");
     }
 }

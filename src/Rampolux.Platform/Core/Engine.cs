@@ -143,6 +143,17 @@ public static class Engine
         Log.Clear();
     }
 
+    /// <summary>
+    /// Readies the calling thread to run the frames of a game loaded on another one: the room that
+    /// the engine and the physics library keep per thread, and make on a thread's first use, is made
+    /// now instead of in play (a window loads while its device is made, then plays on its own thread).
+    /// </summary>
+    public static void ReadyThisThread()
+    {
+        SceneObject.ReadyThisThread();
+        PhysicsWorld.Instance.ReadyThisThread();
+    }
+
     /// <summary>One whole frame with the given real time step.</summary>
     public static void Step(float unscaledDeltaTime)
     {

@@ -158,6 +158,10 @@ public sealed class SceneObject
     // physics layer walk whole scenes and trees often).
     [ThreadStatic] static List<SceneObject>? pendingInWalk;
 
+    internal static void ReadyThisThread() => _ = PendingInWalk;
+
+    static List<SceneObject> PendingInWalk => pendingInWalk ??= new List<SceneObject>(256);
+
     /// <summary>This object's components of a type and its children's, depth first, parents before children.</summary>
     internal void CollectInChildren<T>(List<T> found, bool includeInactive) where T : class
     {
@@ -165,7 +169,7 @@ public sealed class SceneObject
         // A loop over a stack rather than a call per object: a walk over a whole street looks up
         // the type once, and a child of an object on the walk is active in the hierarchy exactly
         // when it is active itself.
-        var pending = pendingInWalk ??= new List<SceneObject>(256);
+        var pending = PendingInWalk;
         int bottom = pending.Count;
         pending.Add(this);
         while (pending.Count > bottom)

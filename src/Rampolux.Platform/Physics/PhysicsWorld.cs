@@ -47,6 +47,9 @@ internal sealed class PhysicsWorld : IEngineSystem
         Queries = new ShapeQueries(this);
     }
 
+    /// <summary>Makes the physics library's per-thread state on the calling thread, as its first impact or cast there would.</summary>
+    internal void ReadyThisThread() => sweptPass.Rehearse();
+
     /// <summary>The one physics world; it joins the engine's physics stage the first time it is used.</summary>
     public static PhysicsWorld Instance
     {

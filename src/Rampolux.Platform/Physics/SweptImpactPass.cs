@@ -36,9 +36,10 @@ internal sealed class SweptImpactPass
     /// <summary>
     /// Much of the pass reaches Aether through accessors that cannot be compiled ahead, so its first impact
     /// would compile them in the middle of play. A bullet shot at a wall past a resting box, in a world of its
-    /// own, takes every path of an impact once when the pass is made.
+    /// own, takes every path of an impact once when the pass is made. Aether's time-of-impact code also keeps
+    /// state per thread, made by the first impact or box cast on a thread: a rehearsal makes it on its thread.
     /// </summary>
-    void Rehearse()
+    internal void Rehearse()
     {
         var world = new World();
         world.CreateRectangle(20f, 1f, 1f, new AetherVector2(0f, -0.5f));

@@ -10,7 +10,7 @@ namespace Rampolux.Platform.UI;
 public static class TextLayout
 {
     /// <summary>The width of the widest line and the height of all lines.</summary>
-    public static Vector2 Measure(UiFont font, string text, float fontSize, float maxWidth = float.PositiveInfinity)
+    public static Vector2 Measure(UiFont font, ReadOnlySpan<char> text, float fontSize, float maxWidth = float.PositiveInfinity)
     {
         float widest = 0;
         int lines = 0;
@@ -24,7 +24,7 @@ public static class TextLayout
     }
 
     /// <summary>The width of text[start, end).</summary>
-    public static float Width(UiFont font, string text, int start, int end, float fontSize)
+    public static float Width(UiFont font, ReadOnlySpan<char> text, int start, int end, float fontSize)
     {
         float units = 0;
         for (int i = start; i < end; i++) units += font.Advance(text[i]);
@@ -35,7 +35,7 @@ public static class TextLayout
     /// Finds the line that begins at `start`: `lineEnd` is where its characters stop (exclusive);
     /// returns where the next line begins, or −1 when this is the last line.
     /// </summary>
-    public static int NextLine(UiFont font, string text, int start, float fontSize, float maxWidth, out int lineEnd)
+    public static int NextLine(UiFont font, ReadOnlySpan<char> text, int start, float fontSize, float maxWidth, out int lineEnd)
     {
         float limit = maxWidth * font.lineHeight / fontSize; // in font units
         float width = 0;
@@ -61,7 +61,7 @@ public static class TextLayout
     }
 
     /// <summary>Where the line after a wrap begins: past the spaces, and past a line break that falls there too.</summary>
-    static int SkipSpaces(string text, int i)
+    static int SkipSpaces(ReadOnlySpan<char> text, int i)
     {
         while (i < text.Length && text[i] == ' ') i++;
         if (i < text.Length && text[i] == '\n') i++;

@@ -87,7 +87,7 @@ public class SceneChainPlayTests : LevelPlay
         Assert.Equal(("level1", buildings, GameFigures.EnemiesDestroyed, GameFigures.DestroyedCrowd, GameFigures.DestroyedSmallObjects, 0),
             (result.scene, result.buildings, result.enemies, result.crowd, result.smallObjects, result.deaths));
         Assert.InRange(result.seconds, 30f, Time.time);
-        Assert.Equal(FiguresBoard.Format(result), Find("Level End/Cleared/Figures/Values").GetComponent<Text>()!.text);
+        Assert.Equal(Shown(result), Find("Level End/Cleared/Figures/Values").GetComponent<Text>()!.text);
 
         var levelManager = LevelManager.Instance!;
         int plays = levelManager.GetPlayCount();
@@ -98,7 +98,14 @@ public class SceneChainPlayTests : LevelPlay
         // Wherever the game goes from here, its end screen adds this street into the game's figures.
         SceneManager.LoadScene(SceneManager.IndexOf("end"));
         Play(1);
-        Assert.Equal(FiguresBoard.Format(result), Find("End/Figures/Values").GetComponent<Text>()!.text);
+        Assert.Equal(Shown(result), Find("End/Figures/Values").GetComponent<Text>()!.text);
+    }
+
+    static string Shown(LevelResult result)
+    {
+        var figures = new TextBuffer(80);
+        FiguresBoard.Write(result, figures);
+        return new string(figures.Characters);
     }
 
     [Theory]

@@ -93,6 +93,36 @@ public class LevelClearedTests : GameTest
         Assert.Equal((2, float.NegativeInfinity), (manager.GetPlayCount(), manager.GetLastCheckpointX()));
     }
 
+    // New games clearing the street again, its panel shown again: each level's result is kept and its
+    // figures' text written in place, so that a level's start and end allocate nothing.
+    [Fact]
+    public void Results_of_levels_cleared_again_are_kept_and_their_figures_shown_without_allocating()
+    {
+        WalkToTheEnd();
+        var board = Panel.GetComponent<FiguresBoard>()!;
+        (string step, Action run)[] steps =
+        [
+            ("a new game", GameFigures.StartNewRun),
+            ("the level begun", GameFigures.BeginLevel),
+            ("the level finished", () => GameFigures.FinishLevel()),
+            ("the board off", () => board.enabled = false),
+            ("the board on", () => board.enabled = true),
+        ];
+        var allocated = new long[steps.Length];
+        for (int round = 0; round < 4; round++)
+            for (int i = 0; i < steps.Length; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                steps[i].run();
+                if (round > 0) allocated[i] += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+        Assert.Equal(5, GameFigures.LevelResults.Count);
+        Assert.Equal("0\n0\n0\n0\n0\n0:00", Panel.GetComponent<Text>()!.text);
+        Assert.True(allocated.All(bytes => bytes == 0),
+            string.Join(", ", steps.Select((s, i) => $"{s.step}: {allocated[i]} B")));
+    }
+
     [Fact]
     public void A_monster_under_fire_once_the_street_is_cleared_lives_on_into_the_next_scene()
     {

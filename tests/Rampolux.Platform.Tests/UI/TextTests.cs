@@ -106,6 +106,76 @@ public class TextTests : UiTest
         Assert.Equal([50f], Tops());
     }
 
+    [Fact]
+    public void A_label_showing_a_buffer_draws_each_write_laid_out_afresh_until_a_text_is_set()
+    {
+        Assets.Register(UiFont.DefaultName, LoadFont(SmallFont));
+        var element = Element("Label", NewCanvas(), new(100, 50), new(40, 100));
+        var label = element.AddComponent<Text>();
+        (label.text, label.fontSize) = ("B", 20);
+        var figures = new TextBuffer(16);
+        var items = new List<UiDrawItem>();
+        (int glyphs, int lines) Drawn()
+        {
+            UiFrame.Build(960, 540, items);
+            return (items.Count, items.Select(i => i.destination.Y).Distinct().Count());
+        }
+
+        Assert.True(figures.Write(null, $"A{7}"));
+        label.Show(figures);
+        Assert.Equal("A7", label.text);
+        Assert.Equal((2, 1), Drawn());
+        Assert.True(figures.Write(null, $"AB AB {7:00}"));
+        Assert.Equal((6, 2), Drawn());   // the same buffer written again: the lines follow its new characters
+        label.text = "B";
+        Assert.Equal((1, 1), Drawn());
+        figures.Write(null, $"A");
+        Assert.Equal("B", label.text);
+    }
+
+    // A window lays its texts out as it first draws them: a panel of figures switched on in play.
+    [Fact]
+    public void A_panel_of_labels_switched_on_in_play_is_drawn_without_allocating()
+    {
+        Assets.Register(UiFont.DefaultName, LoadFont(SmallFont));
+        var canvas = NewCanvas();
+        Element("Always", canvas, new(0, 0), new(100, 20)).AddComponent<Text>().text = "A";
+        var panel = Element("Panel", canvas, new(100, 50), new(60, 300));
+        var labels = Element("Labels", panel.GetComponent<UiRect>()!, new(0, 0), new(60, 300)).AddComponent<Text>();
+        (labels.text, labels.fontSize) = ("AB\nBA\nAB AB AB\nB\nA\nAB", 20);
+        var values = Element("Values", panel.GetComponent<UiRect>()!, new(0, 0), new(60, 300)).AddComponent<Text>();
+        var figures = new TextBuffer(32);
+        figures.Write(null, $"{1}\n{2}\n{3}\n{4}\n{5}\n{6}:{7:00}");
+        values.Show(figures);
+        panel.SetActive(false);
+        var items = new List<UiDrawItem>(64);
+        UiFrame.Build(960, 540, items);
+
+        panel.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        UiFrame.Build(960, 540, items);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(items.Count > 20);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void A_buffer_is_written_again_in_place_without_allocating_and_is_left_empty_by_what_does_not_fit()
+    {
+        var figures = new TextBuffer(12);
+        var invariant = System.Globalization.CultureInfo.InvariantCulture;
+        figures.Write(invariant, $"{0}\n{0}:{0:00}");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) figures.Write(invariant, $"{123 + i}\n{-4}:{5:00}");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        figures.Write(invariant, $"{123}\n{-4}:{5:00}");
+        Assert.Equal("123\n-4:05", new string(figures.Characters));
+
+        Assert.False(figures.Write(null, $"{1234567}:{8901234}"));
+        Assert.True(figures.Characters.IsEmpty);
+    }
+
     [Theory]
     [InlineData(1, "atlas: missing.svg", 1, "no drawing 'missing.svg' beside the font")]
     [InlineData(5, "spacing: 5", 1, "missing 'space'")]
