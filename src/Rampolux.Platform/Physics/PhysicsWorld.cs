@@ -219,6 +219,8 @@ internal sealed class PhysicsWorld : IEngineSystem
     /// <summary>Bodies that Aether woke in the step through a contact with an awake one join the step's work.</summary>
     void FindWokenBodies()
     {
+        // Only a sleeping body can be woken, and every one that sleeps in the world has its colliders among the sleeping shapes.
+        if (Sleepers.IsEmpty) return;
         for (int i = 0; i < active.Count; i++)
         {
             var body = active[i].Body;

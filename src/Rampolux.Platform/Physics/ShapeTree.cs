@@ -27,6 +27,7 @@ internal abstract class ShapeTree
     DynamicTree<ColliderBinding> tree = RoomyTree();
     List<ColliderBinding>? finding;
     AABB findingBox;
+    int shapes;
 
     protected ShapeTree(PhysicsWorld physics, float room)
     {
@@ -38,7 +39,14 @@ internal abstract class ShapeTree
     /// <summary>Where the binding keeps its place in this kind of tree.</summary>
     protected abstract ref TreePlace PlaceOf(ColliderBinding binding);
 
-    public virtual void Reset() => tree = RoomyTree();
+    public virtual void Reset()
+    {
+        tree = RoomyTree();
+        shapes = 0;
+    }
+
+    /// <summary>No collider is in the tree.</summary>
+    public bool IsEmpty => shapes == 0;
 
     /// <summary>Brings the tree up to date before it is asked.</summary>
     protected virtual void CatchUp()
@@ -72,11 +80,13 @@ internal abstract class ShapeTree
             tree.GetFatAABB(place.proxy, out var box);
             if (box.Contains(ref aether)) return;
             tree.RemoveProxy(place.proxy);
+            shapes--;
         }
         var roomy = aether.Grown(room);
         place.proxy = tree.AddProxy(ref roomy);
         place.tree = tree;
         tree.SetUserData(place.proxy, binding);
+        shapes++;
     }
 
     public void Remove(ColliderBinding binding)
@@ -85,6 +95,7 @@ internal abstract class ShapeTree
         if (place.tree != tree) return;
         tree.RemoveProxy(place.proxy);
         place.tree = null;
+        shapes--;
     }
 
     /// <summary>Aether's padded box of a collider of a body that can move; false when it has none or its body is static.</summary>
